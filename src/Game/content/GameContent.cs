@@ -1,0 +1,19 @@
+using ArmoryDash.Platform;
+
+namespace ArmoryDash.Content;
+
+/// <summary>
+/// The designers' content: registers every scene, template and resource record of the game
+/// with the runtime. Hosts call <see cref="Install"/> once, then load <see cref="FirstScene"/>.
+/// </summary>
+public static class GameContent
+{
+    /// <summary>The scene the application opens with.</summary>
+    public static string FirstScene { get; set; } = "GamePlay";
+
+    public static void Install()
+    {
+        ResourceRecords.RegisterEmbedded();
+        Scenes.GamePlayScene.Register();
+    }
+}

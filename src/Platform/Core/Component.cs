@@ -1,0 +1,297 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace ArmoryDash.Platform;
+
+/// <summary>
+/// A behaviour attached to a scene object. The runtime calls its hooks at fixed points:
+/// <list type="number">
+/// <item><see cref="OnCreate"/> once, when the object is first active in a live scene (at once for
+/// objects added at run time; after the whole scene or template copy is built otherwise);</item>
+/// <item><see cref="OnEnable"/> after create and every time the component becomes enabled and active;</item>
+/// <item><see cref="OnStart"/> once, at the start of the next frame's update phase, before the first <see cref="OnUpdate"/>;</item>
+/// <item>each frame, in order: input, then <see cref="OnFixedUpdate"/> for every 0.02 s physics step
+/// (with the solver and <see cref="OnTriggerEntry"/> / <see cref="OnCollisionEntry"/> after it),
+/// then <see cref="OnUpdate"/>, then routines, then tweens, then <see cref="OnLateUpdate"/>, then
+/// cameras and drawing;</item>
+/// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed; <see cref="OnDestroy"/> last.</item>
+/// </list>
+/// Only components that override an every-frame or physics-step hook are visited per frame.
+/// Routines end when the object is deactivated or destroyed. Structural changes (destroy, scene
+/// loads) made during a frame are committed after the late-update hooks; objects and components
+/// created during a frame are live at once. Touching a destroyed object throws, naming it.
+/// </summary>
+public abstract class Component
+{
+    private static readonly ConcurrentDictionary<Type, HookMask> Hooks = new();
+    private SceneObject? _owner;
+    private bool _enabled = true;
+    private List<Routine>? _routines;
+
+    [Flags]
+    internal enum HookMask
+    {
+        None = 0,
+        Update = 1,
+        LateUpdate = 2,
+        FixedUpdate = 4,
+    }
+
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Name => SceneObject.Name;
+
+    /// <summary>True once the component or its object was destroyed.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            ThrowIfDestroyed();
+            _enabled = value;
+            if (!Created || !SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            if (value)
+            {
+                Engine.EnableComponent(this);
+            }
+            else
+            {
+                Engine.DisableComponent(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && _owner != null && _owner.ActiveInHierarchy && Created;
+
+    internal bool Created { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool StartQueued { get; set; }
+
+    internal bool IsLive { get; set; }
+
+    internal int UpdateSlot { get; set; } = -1;
+
+    internal int LateSlot { get; set; } = -1;
+
+    internal int FixedSlot { get; set; } = -1;
+
+    internal int RoutineSlot { get; set; } = -1;
+
+    internal HookMask Mask => Hooks.GetOrAdd(GetType(), ScanHooks);
+
+    internal bool HasRoutines => _routines is { Count: > 0 };
+
+    /// <summary>True when <paramref name="component"/> exists and was not destroyed.</summary>
+    public static bool IsAlive(Component? component) => component != null && !component.IsDestroyed;
+
+    public T? GetComponent<T>()
+        where T : class => SceneObject.GetComponent<T>();
+
+    public T AddComponent<T>()
+        where T : Component, new() => SceneObject.AddComponent<T>();
+
+    /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> body, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ThrowIfDestroyed();
+        var routine = new Routine(this, body, name ?? body.GetType().Name);
+        if (!SceneObject.ActiveInHierarchy || !IsLive)
+        {
+            Log.Warning($"Routine '{routine.Name}' not started: '{SceneObject.Name}' is inactive.");
+            routine.Stop();
+            return routine;
+        }
+
+        _routines ??= [];
+        _routines.Add(routine);
+        Engine.TrackRoutines(this);
+        routine.Begin();
+        if (!routine.IsRunning)
+        {
+            _routines.Remove(routine);
+        }
+
+        return routine;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null || _routines == null)
+        {
+            return;
+        }
+
+        routine.Stop();
+        _routines.Remove(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        if (_routines == null)
+        {
+            return;
+        }
+
+        for (var i = _routines.Count - 1; i >= 0; i--)
+        {
+            _routines[i].Stop();
+        }
+
+        _routines.Clear();
+    }
+
+    internal void StepRoutines()
+    {
+        if (_routines == null)
+        {
+            return;
+        }
+
+        // Routines started during this pass are already at their first wait; they are stepped
+        // from the next frame on (Step checks the frame of the last yield).
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.Step())
+            {
+                if (i < _routines.Count && _routines[i] == r)
+                {
+                    _routines.RemoveAt(i);
+                    i--;
+                }
+            }
+
+            if (IsDestroyed || _routines.Count == 0)
+            {
+                break;
+            }
+        }
+    }
+
+    internal void Attach(SceneObject owner) => _owner = owner;
+
+    internal void ThrowIfDestroyed()
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"{GetType().Name} on '{_owner?.Name}' was destroyed and cannot be used.");
+        }
+    }
+
+    /// <summary>Called once when the component comes alive.</summary>
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnStart()
+    {
+    }
+
+    protected internal virtual void OnUpdate()
+    {
+    }
+
+    protected internal virtual void OnLateUpdate()
+    {
+    }
+
+    protected internal virtual void OnFixedUpdate()
+    {
+    }
+
+    protected internal virtual void OnTriggerEntry(Collider other)
+    {
+    }
+
+    protected internal virtual void OnCollisionEntry(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Copies this component for a template instance; references are remapped afterwards.</summary>
+    internal Component CloneShallow()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._owner = null;
+        copy._routines = null;
+        copy.Created = false;
+        copy.Started = false;
+        copy.StartQueued = false;
+        copy.IsLive = false;
+        copy.IsDestroyed = false;
+        copy.UpdateSlot = copy.LateSlot = copy.FixedSlot = copy.RoutineSlot = -1;
+        return copy;
+    }
+
+    private static HookMask ScanHooks(Type type)
+    {
+        var mask = HookMask.None;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        if (type.GetMethod(nameof(OnUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component))
+        {
+            mask |= HookMask.Update;
+        }
+
+        if (type.GetMethod(nameof(OnLateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component))
+        {
+            mask |= HookMask.LateUpdate;
+        }
+
+        if (type.GetMethod(nameof(OnFixedUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component))
+        {
+            mask |= HookMask.FixedUpdate;
+        }
+
+        return mask;
+    }
+}
+
+/// <summary>The other side of a trigger contact.</summary>
+public class Collider : Component
+{
+    public bool IsTrigger;
+}
+
+/// <summary>A collision contact as seen from one of the two bodies.</summary>
+public sealed class Collision(Collider collider, System.Numerics.Vector3 point, System.Numerics.Vector3 relativeVelocity)
+{
+    public Collider Collider { get; } = collider;
+
+    public SceneObject SceneObject => Collider.SceneObject;
+
+    public System.Numerics.Vector3 Point { get; } = point;
+
+    public System.Numerics.Vector3 RelativeVelocity { get; } = relativeVelocity;
+}

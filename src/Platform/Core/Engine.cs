@@ -1,0 +1,450 @@
+using ArmoryDash.Platform.Rendering;
+
+namespace ArmoryDash.Platform;
+
+/// <summary>A runtime service stepped at a fixed point of every frame (physics, tweens, cameras).</summary>
+public interface IFrameSystem
+{
+    FramePhase Phase { get; }
+
+    /// <summary>Lower values run first within a phase.</summary>
+    int Order { get; }
+
+    void Step();
+}
+
+public enum FramePhase
+{
+    /// <summary>Once per physics step, after the physics-step hooks.</summary>
+    Physics = 0,
+
+    /// <summary>After the routines.</summary>
+    Tweens = 1,
+
+    /// <summary>After the late-update hooks and the commit point, before drawing.</summary>
+    Cameras = 2,
+}
+
+/// <summary>
+/// The runtime: one frame function shared by every host. A frame is: input → physics steps
+/// (fixed 0.02 s: physics-step hooks, solver, contacts) → start of new components → every-frame
+/// hooks → routines → tweens → late hooks → commit (destroys, scene loads) → cameras → draw.
+/// </summary>
+public static class Engine
+{
+    private const int MaxPhysicsStepsPerFrame = 8;
+
+    private static readonly ComponentList UpdateList = new(c => c.UpdateSlot, (c, i) => c.UpdateSlot = i);
+    private static readonly ComponentList LateList = new(c => c.LateSlot, (c, i) => c.LateSlot = i);
+    private static readonly ComponentList FixedList = new(c => c.FixedSlot, (c, i) => c.FixedSlot = i);
+    private static readonly ComponentList RoutineOwners = new(c => c.RoutineSlot, (c, i) => c.RoutineSlot = i);
+    private static readonly List<Component> StartQueue = [];
+    private static readonly List<Component> StartBatch = [];
+    private static readonly List<SceneObject> DestroyQueue = [];
+    private static readonly List<IFrameSystem> Systems = [];
+    private static readonly Stack<Scene> BuildStack = new();
+    private static readonly Action<Component> CallUpdate = static c => Guard(c, static x => x.OnUpdate());
+    private static readonly Action<Component> CallLate = static c => Guard(c, static x => x.OnLateUpdate());
+    private static readonly Action<Component> CallFixed = static c => Guard(c, static x => x.OnFixedUpdate());
+    private static readonly Action<Component> CallRoutines = static c =>
+    {
+        c.StepRoutines();
+        if (!c.HasRoutines)
+        {
+            RoutineOwners.Remove(c);
+        }
+    };
+
+    private static long _nextId;
+    private static double _physicsAccumulator;
+
+    /// <summary>Where new objects go: the scene being built, else the active scene.</summary>
+    public static Scene CreationScene => BuildStack.Count > 0 ? BuildStack.Peek() : SceneManager.ActiveScene;
+
+    public static IRenderer Renderer { get; set; } = NullRenderer.Instance;
+
+    public static InputState Input { get; } = new();
+
+    /// <summary>Physics steps taken in the last frame (0 when no step was due).</summary>
+    public static int PhysicsStepsLastFrame { get; private set; }
+
+    /// <summary>Objects and components created or destroyed through the runtime since start.</summary>
+    public static long ObjectsCreated => _nextId;
+
+    public static void AddSystem(IFrameSystem system)
+    {
+        if (Systems.Contains(system))
+        {
+            return;
+        }
+
+        Systems.Add(system);
+        Systems.Sort(static (a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order));
+    }
+
+    public static void RemoveSystem(IFrameSystem system) => Systems.Remove(system);
+
+    public static T? GetSystem<T>()
+        where T : class, IFrameSystem
+    {
+        foreach (var s in Systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/>; input must have been fed before.</summary>
+    public static void Frame(double realSeconds)
+    {
+        Time.Advance(realSeconds);
+        UI.UIInput.Process(Input, Renderer);
+
+        // Physics steps on the game clock.
+        _physicsAccumulator += Time.DeltaTime;
+        var steps = 0;
+        while (_physicsAccumulator >= Time.FixedDeltaTime - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+        {
+            _physicsAccumulator -= Time.FixedDeltaTime;
+            Time.FixedTimeAsDouble += Time.FixedDeltaTime;
+            FixedList.ForEach(CallFixed);
+            RunSystems(FramePhase.Physics);
+            steps++;
+        }
+
+        if (steps == MaxPhysicsStepsPerFrame)
+        {
+            _physicsAccumulator = 0;
+        }
+
+        PhysicsStepsLastFrame = steps;
+
+        RunStarts();
+        UpdateList.ForEach(CallUpdate);
+        RoutineOwners.ForEach(CallRoutines);
+        RunSystems(FramePhase.Tweens);
+        LateList.ForEach(CallLate);
+        Commit();
+        RunSystems(FramePhase.Cameras);
+        Input.EndFrame();
+    }
+
+    /// <summary>Draws the live scenes through <see cref="Renderer"/>.</summary>
+    public static void Draw() => SceneRenderer.Draw(Renderer);
+
+    /// <summary>Tells every live component that the application was paused or resumed.</summary>
+    public static void ApplicationPause(bool paused)
+    {
+        foreach (var scene in SceneManager.LoadedScenes())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                foreach (var c in root.GetComponentsInChildren<Component>())
+                {
+                    if (c.IsActiveAndEnabled)
+                    {
+                        Guard(c, x => x.OnApplicationPause(paused));
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Destroys the object and its children at the frame's commit point.</summary>
+    public static void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.IsDestroyPending)
+        {
+            return;
+        }
+
+        obj.IsDestroyPending = true;
+        DestroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys the object and its children now.</summary>
+    public static void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        DestroyNow(obj);
+    }
+
+    /// <summary>Returns the whole runtime to process-start state (tests, and hosts that restart).</summary>
+    public static void Reset()
+    {
+        UpdateList.Clear();
+        LateList.Clear();
+        FixedList.Clear();
+        RoutineOwners.Clear();
+        StartQueue.Clear();
+        DestroyQueue.Clear();
+        Systems.Clear();
+        BuildStack.Clear();
+        SceneManager.Reset();
+        Time.Reset();
+        Input.Reset();
+        UI.UIInput.Reset();
+        _physicsAccumulator = 0;
+        Renderer = NullRenderer.Instance;
+    }
+
+    internal static long NextObjectId() => ++_nextId;
+
+    internal static IDisposable BuildInto(Scene scene)
+    {
+        BuildStack.Push(scene);
+        return new BuildScope(scene);
+    }
+
+    /// <summary>Brings a built scene alive: create and enable hooks in creation order.</summary>
+    internal static void Wake(Scene scene)
+    {
+        scene.IsLive = true;
+        foreach (var root in scene.RootObjects.ToArray())
+        {
+            root.RecomputeDormant(parentActive: true);
+        }
+
+        foreach (var root in scene.RootObjects.ToArray())
+        {
+            WakeTree(root);
+        }
+    }
+
+    internal static void WakeTree(SceneObject o)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in o.ComponentList.ToArray())
+        {
+            if (!c.Created && !c.IsDestroyed && !o.IsDestroyed && o.ActiveInHierarchy)
+            {
+                CreateComponent(c);
+            }
+        }
+
+        foreach (var child in o.Transform.Children.ToArray())
+        {
+            WakeTree(child.SceneObject);
+        }
+    }
+
+    internal static void Unload(Scene scene)
+    {
+        scene.IsUnloaded = true;
+        foreach (var root in scene.RootObjects.ToArray())
+        {
+            if (!root.IsDestroyed)
+            {
+                DestroyNow(root);
+            }
+        }
+    }
+
+    internal static void CreateComponent(Component c)
+    {
+        c.Created = true;
+        c.IsLive = true;
+        Guard(c, static x => x.OnCreate());
+        if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy || !c.Enabled)
+        {
+            return;
+        }
+
+        EnableComponent(c);
+    }
+
+    internal static void EnableComponent(Component c)
+    {
+        Guard(c, static x => x.OnEnable());
+        if (c.IsDestroyed || !c.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        if (!c.Started)
+        {
+            if (!c.StartQueued)
+            {
+                c.StartQueued = true;
+                StartQueue.Add(c);
+            }
+        }
+        else
+        {
+            Register(c);
+        }
+    }
+
+    internal static void DisableComponent(Component c)
+    {
+        Unregister(c);
+        Guard(c, static x => x.OnDisable());
+    }
+
+    internal static void TrackRoutines(Component c) => RoutineOwners.Add(c);
+
+    private static void Register(Component c)
+    {
+        var mask = c.Mask;
+        if ((mask & Component.HookMask.Update) != 0)
+        {
+            UpdateList.Add(c);
+        }
+
+        if ((mask & Component.HookMask.LateUpdate) != 0)
+        {
+            LateList.Add(c);
+        }
+
+        if ((mask & Component.HookMask.FixedUpdate) != 0)
+        {
+            FixedList.Add(c);
+        }
+    }
+
+    private static void Unregister(Component c)
+    {
+        UpdateList.Remove(c);
+        LateList.Remove(c);
+        FixedList.Remove(c);
+    }
+
+    private static void RunStarts()
+    {
+        if (StartQueue.Count == 0)
+        {
+            return;
+        }
+
+        StartBatch.Clear();
+        StartBatch.AddRange(StartQueue);
+        StartQueue.Clear();
+        foreach (var c in StartBatch)
+        {
+            c.StartQueued = false;
+            if (c.Started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            c.Started = true;
+            Guard(c, static x => x.OnStart());
+            if (c.IsActiveAndEnabled)
+            {
+                Register(c);
+            }
+        }
+
+        StartBatch.Clear();
+    }
+
+    private static void RunSystems(FramePhase phase)
+    {
+        for (var i = 0; i < Systems.Count; i++)
+        {
+            var s = Systems[i];
+            if (s.Phase == phase)
+            {
+                s.Step();
+            }
+        }
+    }
+
+    private static void Commit()
+    {
+        // Destroy callbacks may queue more destroys or loads; drain until quiet.
+        for (var guard = 0; guard < 16 && DestroyQueue.Count > 0; guard++)
+        {
+            var batch = DestroyQueue.ToArray();
+            DestroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                if (!o.IsDestroyed)
+                {
+                    DestroyNow(o);
+                }
+            }
+        }
+
+        SceneManager.CommitLoads();
+    }
+
+    private static void DestroyNow(SceneObject obj)
+    {
+        obj.IsDestroyPending = true;
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            DestroyNow(child.SceneObject);
+        }
+
+        var wasActive = obj.ActiveInHierarchy;
+        foreach (var c in obj.ComponentList.ToArray())
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            c.StopAllRoutines();
+            Unregister(c);
+            RoutineOwners.Remove(c);
+            if (c.Created && wasActive && c.Enabled && obj.Scene.IsLive)
+            {
+                Guard(c, static x => x.OnDisable());
+            }
+
+            if (c.Created && obj.Scene.IsLive)
+            {
+                Guard(c, static x => x.OnDestroy());
+            }
+
+            c.IsDestroyed = true;
+        }
+
+        obj.IsDestroyed = true;
+        if (obj.Transform.Parent != null)
+        {
+            obj.Transform.DetachFromParentSilently();
+        }
+        else
+        {
+            obj.Scene.RemoveRoot(obj);
+        }
+    }
+
+    /// <summary>Runs a hook; an exception is logged with the component and object, and play goes on.</summary>
+    private static void Guard(Component c, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}");
+        }
+    }
+
+    private sealed class BuildScope(Scene scene) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (BuildStack.Count > 0 && BuildStack.Peek() == scene)
+            {
+                BuildStack.Pop();
+            }
+        }
+    }
+}

@@ -1,0 +1,246 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace ArmoryDash.Platform;
+
+/// <summary>
+/// An object template: a dormant object graph that is never updated or drawn. Instantiating it
+/// deep-copies the graph; references between the template's own objects and components
+/// (fields, lists, arrays, designers' records marked [Serializable], and handlers bound to its
+/// components) point into the copy, references to anything outside stay as they are.
+/// </summary>
+public sealed class Template
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    private Template(SceneObject root)
+    {
+        Root = root;
+    }
+
+    /// <summary>The stored graph; it can be read as stored but is never live.</summary>
+    public SceneObject Root { get; }
+
+    public string Name => Root.Name;
+
+    /// <summary>Builds a template: objects created inside <paramref name="build"/> are dormant.</summary>
+    public static Template Create(string name, Action<SceneObject> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        using (Engine.BuildInto(SceneManager.Templates))
+        {
+            var root = new SceneObject(name);
+            build(root);
+            return new Template(root);
+        }
+    }
+
+    /// <summary>A live copy under <paramref name="parent"/> (or at the root of the creation scene).</summary>
+    public SceneObject Instantiate(Transform? parent = null) => Instantiate(parent, null);
+
+    public SceneObject Instantiate(Transform? parent, System.Numerics.Vector3? position)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var target = parent?.SceneObject.Scene ?? Engine.CreationScene;
+        SceneObject copy;
+        using (Engine.BuildInto(new Scene("(instantiating)", live: false)))
+        {
+            copy = CloneTree(Root, null, map);
+        }
+
+        foreach (var pair in map)
+        {
+            if (pair.Value is Component c)
+            {
+                RemapFields(c, map);
+            }
+        }
+
+        // Move the finished copy into place, then bring it alive in one go.
+        copy.Scene.RemoveRoot(copy);
+        copy.SetSceneRecursive(target);
+        if (parent != null)
+        {
+            parent.AttachCloneChild(copy.Transform);
+        }
+        else
+        {
+            target.AddRoot(copy);
+        }
+
+        if (position.HasValue)
+        {
+            copy.Transform.Position = position.Value;
+        }
+
+        copy.RecomputeDormant(parent == null || parent.SceneObject.ActiveInHierarchy);
+        if (target.IsLive)
+        {
+            Engine.WakeTree(copy);
+        }
+
+        return copy;
+    }
+
+    public T Instantiate<T>(Transform? parent = null)
+        where T : class
+    {
+        var copy = Instantiate(parent);
+        return copy.GetComponent<T>() ?? throw new InvalidOperationException($"Template '{Name}' has no {typeof(T).Name} on its root.");
+    }
+
+    private static SceneObject CloneTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map)
+    {
+        var copy = new SceneObject(source.Name)
+        {
+            Tag = source.Tag,
+            Layer = source.Layer,
+        };
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        copy.Transform.CopyPoseFrom(source.Transform);
+        if (!source.ActiveSelf)
+        {
+            copy.SetActive(false);
+        }
+
+        if (parent != null)
+        {
+            copy.Scene.RemoveRoot(copy);
+            parent.Transform.AttachCloneChild(copy.Transform);
+        }
+
+        foreach (var c in source.Components)
+        {
+            var cc = c.CloneShallow();
+            map[c] = cc;
+            cc.Attach(copy);
+            copy.ComponentList.Add(cc);
+        }
+
+        foreach (var child in source.Transform.Children)
+        {
+            CloneTree(child.SceneObject, copy, map);
+        }
+
+        return copy;
+    }
+
+    private static void RemapFields(object target, Dictionary<object, object> map)
+    {
+        foreach (var f in Fields(target.GetType()))
+        {
+            var value = f.GetValue(target);
+            if (value == null)
+            {
+                continue;
+            }
+
+            var mapped = Remap(value, map, f.FieldType);
+            if (!ReferenceEquals(mapped, value))
+            {
+                f.SetValue(target, mapped);
+            }
+        }
+    }
+
+    private static object Remap(object value, Dictionary<object, object> map, Type declared)
+    {
+        switch (value)
+        {
+            case SceneObject or Component or Transform:
+                return map.TryGetValue(value, out var m) ? m : value;
+            case string:
+                return value;
+            case Delegate d:
+                return RemapDelegate(d, map);
+            case Array array when !array.GetType().GetElementType()!.IsValueType:
+            {
+                var copy = (Array)array.Clone();
+                for (var i = 0; i < copy.Length; i++)
+                {
+                    var item = copy.GetValue(i);
+                    if (item != null)
+                    {
+                        copy.SetValue(Remap(item, map, item.GetType()), i);
+                    }
+                }
+
+                return copy;
+            }
+
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var item in list)
+                {
+                    copy.Add(item == null ? null : Remap(item, map, item.GetType()));
+                }
+
+                return copy;
+            }
+        }
+
+        var type = value.GetType();
+        if (!type.IsValueType && type.IsDefined(typeof(SerializableAttribute), inherit: false) && !type.IsPrimitive)
+        {
+            if (map.TryGetValue(value, out var done))
+            {
+                return done;
+            }
+
+            var clone = CloneRecord(value);
+            map[value] = clone;
+            RemapFields(clone, map);
+            return clone;
+        }
+
+        _ = declared;
+        return value;
+    }
+
+    private static object RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        var parts = d.GetInvocationList();
+        var changed = false;
+        var rebuilt = new Delegate[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Target != null && map.TryGetValue(p.Target, out var newTarget))
+            {
+                rebuilt[i] = Delegate.CreateDelegate(p.GetType(), newTarget, p.Method);
+                changed = true;
+            }
+            else
+            {
+                rebuilt[i] = p;
+            }
+        }
+
+        return changed ? Delegate.Combine(rebuilt)! : d;
+    }
+
+    private static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static object CloneRecord(object value) => MemberwiseCloneMethod.Invoke(value, null)!;
+
+    private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var x = t; x != null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsInitOnly || !f.FieldType.IsValueType)
+                {
+                    list.Add(f);
+                }
+            }
+        }
+
+        return [.. list];
+    });
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace ArmoryDash.Platform.Rendering;
+
+/// <summary>Draws one primitive shape with the object's world transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public PrimitiveShape Shape = PrimitiveShape.Cube;
+
+    public Color Color = Color.White;
+
+    /// <summary>Extra local transform of the shape (for example to lay a cylinder down).</summary>
+    public Matrix4x4 ShapeOffset = Matrix4x4.Identity;
+}
+
+/// <summary>A perspective camera. The first active one with the highest priority draws the 3D world.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView = 60f;
+
+    public Color ClearColor = new(135, 190, 235);
+
+    public int Priority;
+
+    /// <summary>Point the camera looks at; none looks along the transform's forward.</summary>
+    public Transform? LookAtTarget;
+
+    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+
+    public Color Ambient = new(110, 110, 120);
+
+    public CameraView View
+    {
+        get
+        {
+            var pos = Transform.Position;
+            var target = LookAtTarget != null && LookAtTarget.SceneObject.ActiveInHierarchy ? LookAtTarget.Position : pos + Transform.Forward;
+            return new CameraView(pos, target, Transform.Up, FieldOfView, ClearColor, LightDirection, Ambient);
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using StbImageSharp;
+
+namespace ArmoryDash.Platform.Rendering;
+
+/// <summary>
+/// A texture held as RGBA pixels in memory (decoded in managed code, so no GPU is needed to load
+/// one). The desktop backend uploads it on first draw and again when <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture2D
+{
+    public Texture2D(int width, int height, byte[]? rgba = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Width = width;
+        Height = height;
+        Pixels = rgba ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException("Pixel buffer size does not match the texture size.", nameof(rgba));
+        }
+    }
+
+    public string Name { get; set; } = "Texture";
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Row-major RGBA, top row first.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Slot for the backend's uploaded copy.</summary>
+    public object? NativeHandle { get; set; }
+
+    public int NativeVersion { get; set; } = -1;
+
+    /// <summary>Decodes PNG or JPEG bytes; returns none (with a log line) for anything else.</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, string name = "Texture")
+    {
+        try
+        {
+            var image = ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            return new Texture2D(image.Width, image.Height, image.Data) { Name = name };
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            Log.Warning($"Image '{name}' could not be decoded: {e.Message}");
+            return null;
+        }
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = ((y * Width) + x) * 4;
+        return new Color(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            return;
+        }
+
+        var i = ((y * Width) + x) * 4;
+        Pixels[i] = c.R;
+        Pixels[i + 1] = c.G;
+        Pixels[i + 2] = c.B;
+        Pixels[i + 3] = c.A;
+    }
+
+    /// <summary>Marks the pixels as changed so the backend uploads them again.</summary>
+    public void Apply() => Version++;
+}
