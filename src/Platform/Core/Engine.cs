@@ -43,9 +43,9 @@ public static class Engine
     private static readonly List<SceneObject> DestroyQueue = [];
     private static readonly List<IFrameSystem> Systems = [];
     private static readonly Stack<Scene> BuildStack = new();
-    private static readonly Action<Component> CallUpdate = static c => Guard(c, static x => x.OnUpdate());
-    private static readonly Action<Component> CallLate = static c => Guard(c, static x => x.OnLateUpdate());
-    private static readonly Action<Component> CallFixed = static c => Guard(c, static x => x.OnFixedUpdate());
+    private static readonly Action<Component> CallUpdate = static c => Guard(c, static x => x.CallUpdate());
+    private static readonly Action<Component> CallLate = static c => Guard(c, static x => x.CallLateUpdate());
+    private static readonly Action<Component> CallFixed = static c => Guard(c, static x => x.CallFixedUpdate());
     private static readonly Action<Component> CallRoutines = static c =>
     {
         c.StepRoutines();
@@ -147,7 +147,7 @@ public static class Engine
                 {
                     if (c.IsActiveAndEnabled)
                     {
-                        Guard(c, x => x.OnApplicationPause(paused));
+                        Guard(c, x => x.CallApplicationPause(paused));
                     }
                 }
             }
@@ -256,7 +256,7 @@ public static class Engine
     {
         c.Created = true;
         c.IsLive = true;
-        Guard(c, static x => x.OnCreate());
+        Guard(c, static x => x.CallCreate());
         if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy || !c.Enabled)
         {
             return;
@@ -267,7 +267,7 @@ public static class Engine
 
     internal static void EnableComponent(Component c)
     {
-        Guard(c, static x => x.OnEnable());
+        Guard(c, static x => x.CallEnable());
         if (c.IsDestroyed || !c.IsActiveAndEnabled)
         {
             return;
@@ -290,7 +290,7 @@ public static class Engine
     internal static void DisableComponent(Component c)
     {
         Unregister(c);
-        Guard(c, static x => x.OnDisable());
+        Guard(c, static x => x.CallDisable());
     }
 
     internal static void TrackRoutines(Component c) => RoutineOwners.Add(c);
@@ -340,7 +340,7 @@ public static class Engine
             }
 
             c.Started = true;
-            Guard(c, static x => x.OnStart());
+            Guard(c, static x => x.CallStart());
             if (c.IsActiveAndEnabled)
             {
                 Register(c);
@@ -402,12 +402,12 @@ public static class Engine
             RoutineOwners.Remove(c);
             if (c.Created && wasActive && c.Enabled && obj.Scene.IsLive)
             {
-                Guard(c, static x => x.OnDisable());
+                Guard(c, static x => x.CallDisable());
             }
 
             if (c.Created && obj.Scene.IsLive)
             {
-                Guard(c, static x => x.OnDestroy());
+                Guard(c, static x => x.CallDestroy());
             }
 
             c.IsDestroyed = true;

@@ -1,0 +1,480 @@
+using System.Globalization;
+using ArmoryDash.Platform;
+using ArmoryDash.Platform.UI;
+using BrindleInteractive.Shared;
+using BrindleInteractive.Tamrack.GamePlay;
+using BrindleInteractive.Tamrack.Settings;
+
+namespace BrindleInteractive.Tamrack;
+
+/// <summary>
+/// The gameplay panel's controller. Each enable starts a level: per-level reset, the chosen
+/// character, the real-time 3-2-1-"GO" countdown and the score display; pause, resume, back to
+/// the menu and restart are button operations. A level ends once, by <see cref="GameWin"/> or
+/// <see cref="GameLoose"/>, with dialogues after a delay, rewards, sub-levels, the revive offer,
+/// the rating schedule and an ad every few wins or losses.
+/// </summary>
+public sealed class TMR_GamePlay : Component
+{
+    public bool DeactivateOnStart;
+    public List<PlayerAttributes> Players = [];
+    public bool RandomSpawn;
+    public List<Transform> SpawnPoints = [];
+    public bool EnableStartCounter;
+    public bool EnableScoring;
+    public bool EnableSceneReload;
+    public bool EnableSublevelSystem;
+    public int TotalSubLevels = 3;
+    public bool EnableRewardSystem;
+    public RewardData GameReward = new();
+    public bool firstReviewAsked;
+    public bool EnableReviveSystem;
+    public int ReviveCountdown;
+    public int RateCounter;
+    public int FirstRateDisplayInterval = 2;
+    public int AfterRatingDisplayInterval = 10;
+    public float GameWinDelay;
+    public float GameLooseDelay;
+    public int LevelWinCounter = 3;
+    public int LevelLooseCounter = 3;
+
+    public SceneObject? ScorePanel;
+    public Text? ScoreText;
+    public SceneObject? SubLevelPanel;
+    public Text? SubCurrentLevel;
+    public Text? SubNextLevel;
+    public Image? SubLevelProgress;
+    public SceneObject? StartCounterObject;
+    public Text? StartCounterText;
+    public SceneObject? PauseDialogue;
+    public SceneObject? ExitDialogue;
+    public SceneObject? RewardPanel;
+    public Text? RewardText;
+    public SceneObject? GameWinDialogue;
+    public SceneObject? GameWinTitleObject;
+    public SceneObject? SubLevelWinTitleObject;
+    public SceneObject? GameWinMenuButton;
+    public SceneObject? GameWinNextButton;
+    public SceneObject? GameLooseDialogue;
+    public Button? ReviveButton;
+    public Image? ReviveFill;
+
+    // Per-level state.
+    public SceneObject? currentPlayerObj;
+    public int currentPlayer;
+    public int currentLevel;
+    public int startCounter = 3;
+    public int currentSublevel;
+    public int reviveCounter;
+    public int rewardAmount;
+    public int currentWinCounter;
+    public int currentLooseCounter;
+    public bool GameEnded;
+
+    protected override void OnEnable()
+    {
+        var gm = GameManager.Instance;
+        gm.OnGameInitialized += InitializeController;
+        gm.InitializeGame();
+        gm.InitializeGC();
+        AdsManager.HideBanner();
+        if (gm.IsSFXControllerAvailable())
+        {
+            TMR_SFXController.Instance!.CrossFadeMusicLoop(SoundType.GamePlayMusic);
+        }
+
+        AdsManager.LevelStartEvent(currentLevel);
+        AdsManager.SceneLoadEvent("GamePlay", currentLevel);
+    }
+
+    public void InitializeController()
+    {
+        GameManager.Instance.OnGameInitialized -= InitializeController;
+        InitializeVariables();
+        InitializeUI();
+        ActivatePlayer();
+        SpawnPlayer();
+    }
+
+    public void InitializeVariables()
+    {
+        GameManager.Instance.Score = 0;
+        startCounter = 3;
+        rewardAmount = 0;
+        GameEnded = false;
+        currentSublevel = SaveData.Instance!.SubLevel;
+        currentLevel = SaveData.Instance.Level;
+        currentPlayer = GameManager.Instance.CurrentPlayer;
+    }
+
+    public void InitializeUI()
+    {
+        PauseDialogue?.SetActive(false);
+        ExitDialogue?.SetActive(false);
+        GameLooseDialogue?.SetActive(false);
+        GameWinDialogue?.SetActive(false);
+        ReviveButton?.SceneObject.SetActive(false);
+        RewardPanel?.SetActive(false);
+        GameWinTitleObject?.SetActive(false);
+        SubLevelWinTitleObject?.SetActive(false);
+
+        if (EnableSublevelSystem)
+        {
+            UpdateSubLevelUI();
+        }
+
+        SubLevelPanel?.SetActive(false);
+        GameWinMenuButton?.SetActive(true);
+        GameWinNextButton?.SetActive(EnableSublevelSystem);
+
+        if (EnableStartCounter)
+        {
+            StartCounterObject?.SetActive(true);
+            StartRoutine(StartCounter(), nameof(StartCounter));
+        }
+        else
+        {
+            StartCounterObject?.SetActive(false);
+        }
+
+        ScorePanel?.SetActive(EnableScoring);
+    }
+
+    public void ActivatePlayer()
+    {
+        if (Players.Count == 0)
+        {
+            Log.Error("No Players have been assigned in the inspector !");
+            return;
+        }
+
+        if (DeactivateOnStart)
+        {
+            foreach (var p in Players)
+            {
+                p.PlayerObject?.SetActive(false);
+            }
+        }
+
+        currentPlayerObj = Players[currentPlayer].PlayerObject;
+        currentPlayerObj?.SetActive(true);
+    }
+
+    public void SpawnPlayer()
+    {
+        if (!RandomSpawn)
+        {
+            return;
+        }
+
+        var index = GameRandom.Range(0, SpawnPoints.Count);
+        if (currentPlayerObj == null)
+        {
+            return;
+        }
+
+        var point = SpawnPoints[index];
+        currentPlayerObj.Transform.Position = point.Position;
+        currentPlayerObj.Transform.Rotation = point.Rotation;
+    }
+
+    public IEnumerator<Wait> StartCounter()
+    {
+        startCounter = 3;
+        SetText(StartCounterText, startCounter);
+        while (true)
+        {
+            yield return Wait.RealSeconds(1f);
+            var before = startCounter;
+            startCounter--;
+            if (before == 0)
+            {
+                StartCounterObject?.SetActive(false);
+                GameManager.Instance.StartCounterComplete();
+            }
+            else if (startCounter == 0)
+            {
+                if (StartCounterText != null)
+                {
+                    StartCounterText.Value = "GO";
+                }
+            }
+            else
+            {
+                SetText(StartCounterText, startCounter);
+            }
+
+            if (startCounter == -1)
+            {
+                yield break;
+            }
+        }
+    }
+
+    public void UpdateScore() => SetText(ScoreText, GameManager.Instance.Score);
+
+    public void PauseGame()
+    {
+        AdsManager.ShowAds(PlacementNames.PauseScreen);
+        ButtonPressedSFX();
+        PauseDialogue?.SetActive(true);
+        if (GameManager.Instance.IsSFXControllerAvailable())
+        {
+            TMR_SFXController.Instance!.PauseBackgroundMusic();
+        }
+
+        Time.TimeScale = TMRSettings.GetPauseTimeScale();
+    }
+
+    public void ResumeGame()
+    {
+        Time.TimeScale = TMRSettings.GetDefaultTimeScale();
+        ButtonPressedSFX();
+        PauseDialogue?.SetActive(false);
+        if (GameManager.Instance.IsSFXControllerAvailable())
+        {
+            TMR_SFXController.Instance!.UnPauseBackgroundMusic();
+        }
+    }
+
+    public void LoadMainMenu() => TMR_InterfaceController.Instance?.ReloadMainMenu(EnableSceneReload);
+
+    public void ReloadGame()
+    {
+        GameManager.Instance.ReloadGame = true;
+        TMR_InterfaceController.Instance?.ReloadGamePlay(EnableSceneReload);
+    }
+
+    public void ButtonPressedSFX()
+    {
+        if (GameManager.Instance.IsSFXControllerAvailable())
+        {
+            TMR_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
+        }
+    }
+
+    // ----- Level outcome -----
+
+    public void GameWin()
+    {
+        if (GameEnded)
+        {
+            return;
+        }
+
+        GameEnded = true;
+        if (EnableSublevelSystem)
+        {
+            var next = currentSublevel + 1;
+            if (next > TotalSubLevels)
+            {
+                return;
+            }
+
+            currentSublevel = next;
+            SaveData.Instance!.SubLevel = next;
+            UpdateSubLevelUI();
+        }
+
+        var gm = GameManager.Instance;
+        if (!gm.dontShowRateUsInSession)
+        {
+            var p = gm.PlayCount;
+            var stored = SaveData.Instance!.RateCounter;
+            if (stored != 0)
+            {
+                if (p % stored == stored - 1)
+                {
+                    NativeServices.StoreReview.RequestReview();
+                }
+            }
+            else if (firstReviewAsked)
+            {
+                if (RateCounter != 0 && p % RateCounter == RateCounter - 1)
+                {
+                    NativeServices.StoreReview.RequestReview();
+                }
+            }
+            else if (p == FirstRateDisplayInterval - 1)
+            {
+                NativeServices.StoreReview.RequestReview();
+                firstReviewAsked = true;
+                gm.PlayCount = -1;
+            }
+
+            gm.PlayCount++;
+        }
+
+        AdsManager.LevelCompletedEvent(currentLevel);
+        StartRoutine(GameWinLogic(), nameof(GameWinLogic));
+    }
+
+    public IEnumerator<Wait> GameWinLogic()
+    {
+        yield return Wait.GameSeconds(GameWinDelay);
+        if (GameManager.Instance.IsSFXControllerAvailable())
+        {
+            TMR_SFXController.Instance!.PlaySingleSFX(SoundType.LevelComplete);
+        }
+
+        GameWinDialogue?.SetActive(true);
+        if (IsSublevelCompleted())
+        {
+            SubLevelWinTitleObject?.SetActive(true);
+        }
+        else
+        {
+            SaveData.Instance!.Level += 1;
+            GameWinTitleObject?.SetActive(true);
+        }
+
+        if (EnableRewardSystem)
+        {
+            CalculateRewards(true);
+        }
+
+        TMR_SaveSystem.SaveProgress();
+        if (Modulo(currentWinCounter, LevelWinCounter) == 0)
+        {
+            AdsManager.ShowAds(PlacementNames.LevelComplete);
+        }
+
+        currentWinCounter++;
+    }
+
+    public bool IsSublevelCompleted()
+    {
+        if (currentSublevel != TotalSubLevels)
+        {
+            return true;
+        }
+
+        SaveData.Instance!.SubLevel = 0;
+        return false;
+    }
+
+    public void UpdateSubLevelUI()
+    {
+        var level = SaveData.Instance!.Level;
+        SetText(SubCurrentLevel, level);
+        SetText(SubNextLevel, level + 1);
+        if (SubLevelProgress != null)
+        {
+            SubLevelProgress.FillAmount = TotalSubLevels == 0 ? 0f : currentSublevel / (float)TotalSubLevels;
+        }
+    }
+
+    public void CalculateRewards(bool win)
+    {
+        if (win)
+        {
+            rewardAmount = GameReward.MultiplierCondition switch
+            {
+                RewardMultipliers.Level => currentLevel * GameReward.BaseAmount,
+                RewardMultipliers.Score => GameManager.Instance.Score * GameReward.BaseAmount,
+                _ => rewardAmount,
+            };
+        }
+        else
+        {
+            rewardAmount = GameReward.BaseAmount;
+        }
+
+        SaveData.Instance!.Coins += rewardAmount;
+        TMR_SaveSystem.SaveProgress();
+        SetText(RewardText, rewardAmount);
+        RewardPanel?.SetActive(true);
+    }
+
+    public void OverrideRewardsValue(int rewardVal) => SetText(RewardText, rewardVal);
+
+    public void GameLoose()
+    {
+        if (GameEnded)
+        {
+            return;
+        }
+
+        GameEnded = true;
+        var gm = GameManager.Instance;
+        if (gm.IsSFXControllerAvailable())
+        {
+            TMR_SFXController.Instance!.PlaySingleSFX(SoundType.LevelFailed);
+        }
+
+        StartRoutine(GameLooseLogic(), nameof(GameLooseLogic));
+        if (EnableReviveSystem && AdsManager.IsRewardVideoAvailable())
+        {
+            ReviveButton?.SceneObject.SetActive(true);
+            StartRoutine(StartReviveCountdown(), nameof(StartReviveCountdown));
+        }
+        else
+        {
+            ReviveButton?.SceneObject.SetActive(false);
+        }
+
+        gm.PlayCount++;
+        AdsManager.LevelFailedEvent(currentLevel);
+    }
+
+    public IEnumerator<Wait> GameLooseLogic()
+    {
+        yield return Wait.GameSeconds(GameLooseDelay);
+        GameLooseDialogue?.SetActive(true);
+        if (EnableRewardSystem)
+        {
+            CalculateRewards(false);
+        }
+
+        if (Modulo(currentLooseCounter, LevelLooseCounter) == 0)
+        {
+            AdsManager.ShowAds(PlacementNames.LevelFailed);
+        }
+
+        currentLooseCounter++;
+    }
+
+    public IEnumerator<Wait> StartReviveCountdown()
+    {
+        reviveCounter = ReviveCountdown;
+        SetFill(ReviveFill, reviveCounter);
+        while (true)
+        {
+            yield return Wait.GameSeconds(1f);
+            reviveCounter--;
+            SetFill(ReviveFill, reviveCounter);
+            if (reviveCounter == -1)
+            {
+                ReviveButton?.SceneObject.SetActive(false);
+                yield break;
+            }
+        }
+    }
+
+    public void UserRatedApp()
+    {
+        SaveData.Instance!.RateCounter = AfterRatingDisplayInterval;
+        TMR_SaveSystem.SaveProgress();
+    }
+
+    /// <summary>Remainder of the counter by the period; a period of 0 matches only the first time.</summary>
+    private static int Modulo(int counter, int period) => period == 0 ? counter : counter % period;
+
+    private static void SetText(Text? text, int value)
+    {
+        if (text != null)
+        {
+            text.Value = value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void SetFill(Image? image, int counter)
+    {
+        if (image != null)
+        {
+            // A countdown of 0 seconds shows an empty bar rather than dividing by zero.
+            image.FillAmount = ReviveCountdown == 0 ? 0f : counter / (float)ReviveCountdown;
+        }
+    }
+
+}

@@ -1,0 +1,42 @@
+using ArmoryDash.Platform;
+using BrindleInteractive.Shared;
+
+namespace BrindleInteractive.Vantix;
+
+/// <summary>
+/// The mediation facade's persistent object. It keeps itself alive across scene loads; the
+/// mediation chain behind <see cref="Initialize"/> is not part of the game yet.
+/// </summary>
+public sealed class Vantix : Component
+{
+    public static Vantix? Instance { get; private set; }
+
+    public bool IsInitialized { get; private set; }
+
+    public void Initialize()
+    {
+        SharedUtils.ShowMessage_VX("Mediation requested; no ad network is configured for this build.");
+    }
+
+    protected override void OnCreate()
+    {
+        if (Instance != null && IsAlive(Instance))
+        {
+            Engine.DestroyImmediate(SceneObject);
+            return;
+        }
+
+        Instance = this;
+        SceneManager.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    internal static void ResetInstance() => Instance = null;
+}

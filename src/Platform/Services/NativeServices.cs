@@ -1,0 +1,27 @@
+namespace ArmoryDash.Platform;
+
+/// <summary>Asks the player to rate the game.</summary>
+public interface IStoreReviewPrompt
+{
+    void RequestReview();
+}
+
+/// <summary>Counts and logs review requests; the host replaces it with one the player can see.</summary>
+public sealed class RecordingStoreReviewPrompt : IStoreReviewPrompt
+{
+    public int Requests { get; private set; }
+
+    public void RequestReview()
+    {
+        Requests++;
+        Log.Info("Store review requested.");
+    }
+}
+
+/// <summary>The platform's native services, replaceable by the host and by tests.</summary>
+public static class NativeServices
+{
+    public static IStoreReviewPrompt StoreReview { get; set; } = new RecordingStoreReviewPrompt();
+
+    public static void Reset() => StoreReview = new RecordingStoreReviewPrompt();
+}
