@@ -83,6 +83,12 @@ public abstract class Component
 
     internal bool StartQueued { get; set; }
 
+    /// <summary>The frame in which the start was queued; the start runs in a later frame.</summary>
+    internal long StartQueuedFrame { get; set; }
+
+    /// <summary>OnEnable was sent and OnDisable not yet.</summary>
+    internal bool EnableHookSent { get; set; }
+
     internal bool IsLive { get; set; }
 
     internal int UpdateSlot { get; set; } = -1;
@@ -271,6 +277,7 @@ public abstract class Component
         copy.Created = false;
         copy.Started = false;
         copy.StartQueued = false;
+        copy.EnableHookSent = false;
         copy.IsLive = false;
         copy.IsDestroyed = false;
         copy.UpdateSlot = copy.LateSlot = copy.FixedSlot = copy.RoutineSlot = -1;

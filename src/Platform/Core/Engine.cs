@@ -257,7 +257,9 @@ public static class Engine
         c.Created = true;
         c.IsLive = true;
         Guard(c, static x => x.CallCreate());
-        if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy || !c.Enabled)
+
+        // A component that destroyed its own object while being created is never enabled or started.
+        if (c.IsDestroyed || c.SceneObject.IsDestroyPending || !c.SceneObject.ActiveInHierarchy || !c.Enabled)
         {
             return;
         }
@@ -267,6 +269,7 @@ public static class Engine
 
     internal static void EnableComponent(Component c)
     {
+        c.EnableHookSent = true;
         Guard(c, static x => x.CallEnable());
         if (c.IsDestroyed || !c.IsActiveAndEnabled)
         {
@@ -278,6 +281,7 @@ public static class Engine
             if (!c.StartQueued)
             {
                 c.StartQueued = true;
+                c.StartQueuedFrame = Time.FrameCount;
                 StartQueue.Add(c);
             }
         }
@@ -290,7 +294,7 @@ public static class Engine
     internal static void DisableComponent(Component c)
     {
         Unregister(c);
-        Guard(c, static x => x.CallDisable());
+        SendDisable(c);
     }
 
     internal static void TrackRoutines(Component c) => RoutineOwners.Add(c);
@@ -333,6 +337,13 @@ public static class Engine
         StartQueue.Clear();
         foreach (var c in StartBatch)
         {
+            if (c.StartQueuedFrame == Time.FrameCount && !c.Started && c.IsActiveAndEnabled)
+            {
+                // Enabled earlier in this frame (input, physics step): it starts next frame.
+                StartQueue.Add(c);
+                continue;
+            }
+
             c.StartQueued = false;
             if (c.Started || !c.IsActiveAndEnabled)
             {
@@ -389,7 +400,6 @@ public static class Engine
             DestroyNow(child.SceneObject);
         }
 
-        var wasActive = obj.ActiveInHierarchy;
         foreach (var c in obj.ComponentList.ToArray())
         {
             if (c.IsDestroyed)
@@ -400,9 +410,9 @@ public static class Engine
             c.StopAllRoutines();
             Unregister(c);
             RoutineOwners.Remove(c);
-            if (c.Created && wasActive && c.Enabled && obj.Scene.IsLive)
+            if (obj.Scene.IsLive)
             {
-                Guard(c, static x => x.CallDisable());
+                SendDisable(c);
             }
 
             if (c.Created && obj.Scene.IsLive)
@@ -422,6 +432,18 @@ public static class Engine
         {
             obj.Scene.RemoveRoot(obj);
         }
+    }
+
+    /// <summary>OnDisable, only for a component whose OnEnable was sent (the two always pair).</summary>
+    private static void SendDisable(Component c)
+    {
+        if (!c.EnableHookSent)
+        {
+            return;
+        }
+
+        c.EnableHookSent = false;
+        Guard(c, static x => x.CallDisable());
     }
 
     /// <summary>Runs a hook; an exception is logged with the component and object, and play goes on.</summary>

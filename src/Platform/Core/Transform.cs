@@ -100,6 +100,8 @@ public sealed class Transform
     /// <summary>Re-parents this transform. With <paramref name="keepWorld"/> the world pose is kept.</summary>
     public void SetParent(Transform? parent, bool keepWorld = true)
     {
+        SceneObject.ThrowIfDestroyed();
+        parent?.SceneObject.ThrowIfDestroyed();
         if (parent == Parent)
         {
             return;
