@@ -1,0 +1,271 @@
+using ArmoryDash.Platform;
+using BrindleInteractive.Tamrack;
+using BrindleInteractive.Tamrack.Settings;
+
+namespace ArmoryDash.Game.Tests;
+
+public sealed class LevelOutcomeTests : GameTestBase
+{
+    private int Reviews => ((RecordingStoreReviewPrompt)NativeServices.StoreReview).Requests;
+
+    private static LevelFixture Started(Action<TMR_GamePlay>? configure = null)
+    {
+        var level = new LevelFixture(configure);
+        level.StartLevel();
+        return level;
+    }
+
+    private void Win(LevelFixture level)
+    {
+        level.Play.GameWin();
+        Host.RunFor(level.Play.GameWinDelay + 0.1);
+    }
+
+    [Fact]
+    public void ThreeSubLevelWinsAdvanceTheLevelOnce()
+    {
+        var level = Started();
+        var titles = new List<string>();
+        var bars = new List<float>();
+        for (var i = 0; i < 3; i++)
+        {
+            Win(level);
+            bars.Add(level.Play.SubLevelProgress!.FillAmount);
+            titles.Add(level.Play.GameWinTitleObject!.ActiveSelf ? "level" : level.Play.SubLevelWinTitleObject!.ActiveSelf ? "sub" : "none");
+            Assert.True(level.Play.GameWinDialogue!.ActiveSelf);
+            level.Play.ReloadGame();
+        }
+
+        Assert.Equal(["sub", "sub", "level"], titles);
+        Assert.Equal([1f / 3f, 2f / 3f, 1f], bars);
+        Assert.Equal((2, 0), (SaveData.Instance!.Level, SaveData.Instance.SubLevel));
+        Assert.Equal("2", level.Play.SubCurrentLevel!.Value); // next level's bar after the restart
+    }
+
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(3, 3, true)]
+    public void WithoutSubLevelsTheLevelAdvancesOnlyWhenStoredSubLevelMatches(int stored, int total, bool advances)
+    {
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.SubLevel = stored;
+        var level = Started(p =>
+        {
+            p.EnableSublevelSystem = false;
+            p.TotalSubLevels = total;
+        });
+        Assert.False(level.Play.GameWinNextButton!.ActiveSelf);
+        Win(level);
+        Assert.Equal(advances ? 2 : 1, SaveData.Instance!.Level);
+        Assert.Equal(advances, level.Play.GameWinTitleObject!.ActiveSelf);
+        Assert.Equal(!advances, level.Play.SubLevelWinTitleObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AWinPastTheLastSubLevelIsDropped()
+    {
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.SubLevel = 3;
+        var level = Started();
+        level.Play.GameWin();
+        Host.RunFor(3);
+        Assert.True(level.Play.GameEnded);
+        Assert.False(level.Play.GameWinDialogue!.ActiveSelf);
+        Assert.Equal(0, GameManager.Instance.PlayCount);
+        level.Play.GameLoose();
+        Host.RunFor(3);
+        Assert.False(level.Play.GameLooseDialogue!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(RewardMultipliers.Level, 4, 7, true, 40)]
+    [InlineData(RewardMultipliers.Score, 4, 7, true, 70)]
+    [InlineData(RewardMultipliers.Level, 4, 7, false, 10)]
+    public void RewardsAreGrantedShownAndSaved(RewardMultipliers rule, int levelNo, int score, bool win, int coins)
+    {
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.Level = levelNo;
+        var level = Started(p => p.GameReward.MultiplierCondition = rule);
+        GameManager.Instance.UpdateScore(score);
+        if (win)
+        {
+            level.Play.GameWin();
+        }
+        else
+        {
+            level.Play.GameLoose();
+        }
+
+        Host.RunFor(0.9);
+        Assert.Equal(0, SaveData.Instance.Coins); // nothing before the delay
+        Host.RunFor(0.2);
+        Assert.Equal(coins, SaveData.Instance.Coins);
+        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), level.Play.RewardText!.Value);
+        Assert.True(level.Play.RewardPanel!.ActiveSelf);
+        Assert.Contains($"\"Coins\": {coins}", File.ReadAllText(SavePath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ALossChangesNoProgressButCoinsAndEndsTheLevelOnce()
+    {
+        var level = Started();
+        level.Play.GameLoose();
+        level.Play.GameWin();
+        level.Play.GameLoose();
+        Host.RunFor(1.1);
+        Assert.True(level.Play.GameLooseDialogue!.ActiveSelf);
+        Assert.False(level.Play.GameWinDialogue!.ActiveSelf);
+        Assert.Equal((1, 0, 10), (SaveData.Instance!.Level, SaveData.Instance.SubLevel, SaveData.Instance.Coins));
+        Assert.Equal(1, GameManager.Instance.PlayCount);
+        Assert.False(level.Play.ReviveButton!.SceneObject.ActiveSelf); // no rewarded video to offer
+    }
+
+    [Fact]
+    public void DialoguesWaitInGameTimeSoPauseHoldsThem()
+    {
+        var level = Started();
+        level.Play.GameWin();
+        level.Play.PauseGame();
+        Host.RunFor(5);
+        Assert.False(level.Play.GameWinDialogue!.ActiveSelf);
+        level.Play.ResumeGame();
+        Host.RunFor(1.1);
+        Assert.True(level.Play.GameWinDialogue.ActiveSelf);
+    }
+
+    [Fact]
+    public void ReviveBarEmptiesInStepsAndTheButtonLeavesAfterCountdownPlusOne()
+    {
+        var level = Started(p => p.ReviveCountdown = 5);
+        level.Play.ReviveButton!.SceneObject.SetActive(true);
+        level.Play.StartRoutine(level.Play.StartReviveCountdown());
+        var fills = new List<float> { level.Play.ReviveFill!.FillAmount };
+        for (var s = 1; s <= 6; s++)
+        {
+            Host.RunFor(1.0);
+            fills.Add(level.Play.ReviveFill.FillAmount);
+            Assert.Equal(s < 6, level.Play.ReviveButton.SceneObject.ActiveSelf);
+        }
+
+        Assert.Equal([1f, 0.8f, 0.6f, 0.4f, 0.2f, 0f, -0.2f], fills.Select(f => MathF.Round(f, 4)).ToArray());
+    }
+
+    [Fact]
+    public void ZeroSecondReviveShowsAnEmptyBar()
+    {
+        var level = Started(p => p.ReviveCountdown = 0);
+        level.Play.ReviveButton!.SceneObject.SetActive(true);
+        level.Play.StartRoutine(level.Play.StartReviveCountdown());
+        Assert.Equal(0f, level.Play.ReviveFill!.FillAmount);
+        Host.RunFor(1.1);
+        Assert.False(level.Play.ReviveButton.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>Plays <paramref name="plays"/> outcomes ('W' or 'L') and returns the play numbers (from 1) that prompted.</summary>
+    private List<int> PromptedPlays(string plays, bool reloadEachTime, Action<TMR_GamePlay>? configure = null)
+    {
+        var level = Started(p =>
+        {
+            p.EnableSublevelSystem = false;
+            p.RateCounter = 5;
+            p.FirstRateDisplayInterval = 2;
+            configure?.Invoke(p);
+        });
+        var prompted = new List<int>();
+        for (var i = 0; i < plays.Length; i++)
+        {
+            var before = Reviews;
+            if (plays[i] == 'W')
+            {
+                level.Play.GameWin();
+            }
+            else
+            {
+                level.Play.GameLoose();
+            }
+
+            if (Reviews > before)
+            {
+                prompted.Add(i + 1);
+            }
+
+            if (reloadEachTime)
+            {
+                level = Started(p =>
+                {
+                    p.EnableSublevelSystem = false;
+                    p.RateCounter = 5;
+                    p.FirstRateDisplayInterval = 2;
+                    configure?.Invoke(p);
+                });
+            }
+            else
+            {
+                level.Controller.ReloadGamePlay(false);
+            }
+        }
+
+        return prompted;
+    }
+
+    [Fact]
+    public void RatingScheduleOnOneComponent() =>
+        Assert.Equal([2, 7, 12], PromptedPlays(new string('W', 13), reloadEachTime: false));
+
+    [Fact]
+    public void ALossOnTheFirstPromptPlayMeansNoPromptThisProcess() =>
+        Assert.Empty(PromptedPlays("WL" + new string('W', 12), reloadEachTime: false));
+
+    [Fact]
+    public void RatingScheduleWhenEveryLevelReloadsTheScene() =>
+        Assert.Equal([2, 4, 6], PromptedPlays(new string('W', 6), reloadEachTime: true));
+
+    [Fact]
+    public void StoredRateCounterOverridesTheSchedule()
+    {
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.RateCounter = 10;
+        Assert.Equal([10, 20], PromptedPlays(new string('W', 21), reloadEachTime: false, p => p.firstReviewAsked = true));
+    }
+
+    [Fact]
+    public void NoRatingWhileTheSessionSwitchIsSet()
+    {
+        GameManager.Instance.dontShowRateUsInSession = true;
+        Assert.Empty(PromptedPlays("WWWW", reloadEachTime: false));
+        Assert.Equal(0, GameManager.Instance.PlayCount);
+    }
+
+    [Fact]
+    public void UserRatedAppStoresTheLongerPeriod()
+    {
+        var level = Started();
+        level.Play.UserRatedApp();
+        Assert.Contains("\"RateCounter\": 10", File.ReadAllText(SavePath), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(3, 7, "1,4,7")]
+    [InlineData(0, 4, "1")]
+    [InlineData(1, 3, "1,2,3")]
+    public void AnAdIsAskedForEveryFewWins(int period, int wins, string expected)
+    {
+        TMRSettings.OverrideSharedData();
+        var level = Started(p => p.LevelWinCounter = period);
+        var asked = new List<int>();
+        for (var i = 1; i <= wins; i++)
+        {
+            var before = CountLogged("placement LevelComplete");
+            Win(level);
+            if (CountLogged("placement LevelComplete") > before)
+            {
+                asked.Add(i);
+            }
+
+            level.Controller.ReloadGamePlay(false);
+        }
+
+        Assert.Equal(expected, string.Join(',', asked));
+    }
+}

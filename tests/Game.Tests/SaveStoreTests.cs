@@ -1,0 +1,198 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using BrindleInteractive.Tamrack;
+using BrindleInteractive.Tamrack.Settings;
+
+namespace ArmoryDash.Game.Tests;
+
+public sealed class SaveStoreTests : GameTestBase
+{
+    private const string Warning = "Save file modification detected, Resetting your progress !";
+
+    public SaveStoreTests()
+    {
+        TMRSettings.OverrideSharedData(); // logs on, as authored
+    }
+
+    private static void FreshProcess()
+    {
+        SaveData.Instance = null;
+        GameManager.Instance.InitializeGame();
+    }
+
+    [Fact]
+    public void FirstStartCreatesTheFileAndASecondStartLoadsItWithoutWarning()
+    {
+        FreshProcess();
+        Assert.True(File.Exists(SavePath));
+        Assert.True(Logged("Game save file successfully created at: " + SavePath));
+
+        var doc = JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject();
+        Assert.Equal(
+            ["MusicVolume", "SFXVolume", "Level", "SubLevel", "Coins", "RateCounter", "PlayersData", "BrindleAdsCounter", "BrindleAdsConditionalCounter", "hashOfSaveData"],
+            doc.Select(p => p.Key).ToArray());
+        Assert.Matches("^[0-9a-f]{64}$", doc["hashOfSaveData"]!.GetValue<string>());
+        Assert.Equal(1, doc["Level"]!.GetValue<int>());
+        Assert.Empty(doc["PlayersData"]!.AsArray());
+
+        Lines.Clear();
+        FreshProcess();
+        Assert.True(Logged("Game save file successfully loaded from: " + SavePath));
+        Assert.False(Logged(Warning));
+    }
+
+    [Fact]
+    public void ProgressRoundTripsThroughTheFile()
+    {
+        FreshProcess();
+        var s = SaveData.Instance!;
+        s.Level = 4;
+        s.SubLevel = 2;
+        s.Coins = 135;
+        s.MusicVolume = 0.25f;
+        s.PlayersData = [new PlayerData(true), new PlayerData(false)];
+        s.BrindleAdsConditionalCounter = 5;
+        TMR_SaveSystem.SaveProgress();
+
+        FreshProcess();
+        var r = SaveData.Instance!;
+        Assert.NotSame(s, r);
+        Assert.Equal((4, 2, 135, 0.25f, 5), (r.Level, r.SubLevel, r.Coins, r.MusicVolume, r.BrindleAdsConditionalCounter));
+        Assert.Equal([true, false], r.PlayersData.Select(p => p.isUnlocked).ToArray());
+        Assert.False(Logged(Warning));
+    }
+
+    [Theory]
+    [InlineData("Coins", 999, true)]
+    [InlineData("Level", 7, true)]
+    [InlineData("BrindleAdsCounter", 3, true)]
+    [InlineData("MusicVolume", 0.5, false)]
+    [InlineData("RateCounter", 10, false)]
+    public void EditsToProtectedValuesResetProgress(string member, double value, bool resets)
+    {
+        FreshProcess();
+        SaveData.Instance!.Coins = 20;
+        TMR_SaveSystem.SaveProgress();
+        var doc = JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject();
+        doc[member] = JsonValue.Create(value);
+        File.WriteAllText(SavePath, doc.ToJsonString());
+
+        Lines.Clear();
+        FreshProcess();
+        Assert.Equal(resets, Logged(Warning));
+        Assert.True(Logged("Game save file successfully loaded from: "));
+        Assert.Equal(resets ? 0 : 20, SaveData.Instance!.Coins);
+        if (resets)
+        {
+            // The fresh record was written back and now loads cleanly.
+            Lines.Clear();
+            FreshProcess();
+            Assert.False(Logged(Warning));
+        }
+        else if (member == "MusicVolume")
+        {
+            Assert.Equal(0.5f, SaveData.Instance.MusicVolume);
+        }
+    }
+
+    [Fact]
+    public void TamperedPlayersListResets()
+    {
+        FreshProcess();
+        SaveData.Instance!.PlayersData = [new PlayerData(false)];
+        TMR_SaveSystem.SaveProgress();
+        File.WriteAllText(SavePath, File.ReadAllText(SavePath).Replace("\"isUnlocked\": false", "\"isUnlocked\": true", StringComparison.Ordinal));
+
+        FreshProcess();
+        Assert.True(Logged(Warning));
+        Assert.Empty(SaveData.Instance!.PlayersData);
+    }
+
+    [Fact]
+    public void ReindentedAndReorderedFilePasses()
+    {
+        FreshProcess();
+        SaveData.Instance!.Coins = 42;
+        TMR_SaveSystem.SaveProgress();
+        var doc = JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject();
+        var reordered = new JsonObject();
+        foreach (var pair in doc.Reverse().ToList())
+        {
+            doc.Remove(pair.Key);
+            reordered[pair.Key] = pair.Value;
+        }
+
+        reordered["Unknown"] = "ignored";
+        File.WriteAllText(SavePath, reordered.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
+
+        FreshProcess();
+        Assert.False(Logged(Warning));
+        Assert.Equal(42, SaveData.Instance!.Coins);
+    }
+
+    [Fact]
+    public void UpperCaseDigestFailsAndFileWithoutDigestFails()
+    {
+        FreshProcess();
+        var doc = JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject();
+        doc["hashOfSaveData"] = doc["hashOfSaveData"]!.GetValue<string>().ToUpperInvariant();
+        File.WriteAllText(SavePath, doc.ToJsonString());
+        FreshProcess();
+        Assert.Equal(1, CountLogged(Warning));
+
+        doc.Remove("hashOfSaveData");
+        File.WriteAllText(SavePath, doc.ToJsonString());
+        FreshProcess();
+        Assert.Equal(2, CountLogged(Warning));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ \"Level\": 3, ")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("\u0000\u0001garbage")]
+    public void DamagedFileIsKeptAsideAndPlayContinuesOnAFreshRecord(string content)
+    {
+        File.WriteAllText(SavePath, content);
+        FreshProcess();
+
+        Assert.Equal(content, File.ReadAllText(SavePath + ".damaged"));
+        Assert.Contains(Lines, l => l.Level == ArmoryDash.Platform.LogLevel.Warning && l.Text.Contains(".damaged", StringComparison.Ordinal));
+        Assert.Equal(1, SaveData.Instance!.Level);
+        Assert.Matches("\"hashOfSaveData\": \"[0-9a-f]{64}\"", File.ReadAllText(SavePath));
+    }
+
+    [Fact]
+    public void SavingLeavesNoTemporaryFilesAndResetDeletesTheFile()
+    {
+        FreshProcess();
+        for (var i = 0; i < 5; i++)
+        {
+            SaveData.Instance!.Coins = i;
+            TMR_SaveSystem.SaveProgress();
+        }
+
+        Assert.Equal(["SavedGame.json"], Directory.GetFiles(DataDir).Select(f => Path.GetFileName(f)).Where(n => n.Contains("SavedGame", StringComparison.Ordinal)).ToArray());
+        TMR_SaveSystem.DeleteProgress();
+        Assert.False(File.Exists(SavePath));
+        TMR_SaveSystem.DeleteProgress();
+    }
+
+    [Fact]
+    public void DigestCoversExactlyTheProtectedValues()
+    {
+        FreshProcess();
+        var s = SaveData.Instance!;
+        var before = TMR_SaveSystem.SaveObjectJSON();
+        s.MusicVolume = 0.1f;
+        s.SFXVolume = 0.2f;
+        s.RateCounter = 9;
+        s.hashOfSaveData = "whatever";
+        Assert.Equal(before, TMR_SaveSystem.SaveObjectJSON());
+        s.BrindleAdsConditionalCounter++;
+        Assert.NotEqual(before, TMR_SaveSystem.SaveObjectJSON());
+        Assert.Equal(
+            "ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad",
+            TMR_SaveSystem.HashGenerator("abc"));
+    }
+}

@@ -1,0 +1,158 @@
+using ArmoryDash.Platform;
+using ArmoryDash.Platform.UI;
+using BrindleInteractive.Tamrack;
+
+namespace ArmoryDash.Game.Tests;
+
+/// <summary>The real "GamePlay" scene on the headless host, played by pressing its buttons.</summary>
+public sealed class WholeLevelTests : GameTestBase
+{
+    private SceneObject Find(string path)
+    {
+        foreach (var root in SceneManager.ActiveScene.RootObjects)
+        {
+            if (root.Name == path.Split('/')[0])
+            {
+                var rest = path.Contains('/', StringComparison.Ordinal) ? path[(path.IndexOf('/', StringComparison.Ordinal) + 1)..] : null;
+                return rest == null ? root : root.Find(rest) ?? throw new InvalidOperationException("No " + path);
+            }
+        }
+
+        throw new InvalidOperationException("No " + path);
+    }
+
+    private void Press(string path)
+    {
+        var target = Find(path);
+        Assert.True(target.ActiveInHierarchy, path + " is not shown");
+        Host.Step();
+        Host.Tap(target.GetComponent<Image>()!);
+    }
+
+    [Fact]
+    public void ALevelIsPlayedWonAndAdvancedThroughItsButtons()
+    {
+        SceneManager.LoadSceneNow("GamePlay");
+        var play = GameManager.Instance.GC!;
+        Assert.NotNull(play);
+        var counter = play.StartCounterText!;
+        Assert.Equal("3", counter.Value);
+        Assert.True(play.Players[0].PlayerObject!.ActiveSelf);
+
+        Host.RunFor(3.05);
+        Assert.Equal("GO", counter.Value);
+        Host.RunFor(1);
+        Assert.False(play.StartCounterObject!.ActiveInHierarchy);
+
+        for (var i = 0; i < 3; i++)
+        {
+            Press("Canvas/GamePlay/DemoControls/ScoreButton");
+        }
+
+        Assert.Equal("3", play.ScoreText!.Value);
+
+        // Three stage wins make one level.
+        for (var stage = 1; stage <= 3; stage++)
+        {
+            Press("Canvas/GamePlay/DemoControls/WinButton");
+            Host.RunFor(play.GameWinDelay + 0.1);
+            Assert.True(play.GameWinDialogue!.ActiveSelf);
+            Assert.Equal(stage == 3, play.GameWinTitleObject!.ActiveSelf);
+            Assert.Equal("10", play.RewardText!.Value);
+            Press("Canvas/GamePlay/GameWinDialogue/Box/NextButton");
+            Assert.False(play.GameWinDialogue.ActiveSelf);
+            Assert.Equal("3", counter.Value);
+            Host.RunFor(4.1);
+        }
+
+        Assert.Equal((2, 0, 30), (SaveData.Instance!.Level, SaveData.Instance.SubLevel, SaveData.Instance.Coins));
+        var file = File.ReadAllText(SavePath);
+        Assert.Contains("\"Level\": 2", file, StringComparison.Ordinal);
+        Assert.Contains("\"Coins\": 30", file, StringComparison.Ordinal);
+
+        // A lost level pays the base reward; retry starts again.
+        Press("Canvas/GamePlay/DemoControls/LoseButton");
+        Host.RunFor(play.GameLooseDelay + 0.1);
+        Assert.True(play.GameLooseDialogue!.ActiveSelf);
+        Assert.Equal(40, SaveData.Instance.Coins);
+        Press("Canvas/GamePlay/GameLooseDialogue/Box/RestartButton");
+        Assert.False(play.GameLooseDialogue.ActiveSelf);
+        Assert.False(play.GameEnded);
+    }
+
+    [Fact]
+    public void PauseFreezesGameTimeAndTheMenuRoundTripStartsANewLevel()
+    {
+        SceneManager.LoadSceneNow("GamePlay");
+        var play = GameManager.Instance.GC!;
+        Host.RunFor(4.2);
+        Press("Canvas/GamePlay/PauseButton");
+        Assert.True(play.PauseDialogue!.ActiveSelf);
+        Assert.Equal(0.01f, Time.TimeScale);
+
+        var gameBefore = Time.TimeAsDouble;
+        Host.RunFor(2);
+        Assert.InRange(Time.TimeAsDouble - gameBefore, 0.0, 0.05);
+
+        Press("Canvas/GamePlay/PauseDialogue/Box/MenuButton");
+        Press("Canvas/GamePlay/ExitDialogue/Box/YesButton");
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(Find("Canvas/GamePlay").ActiveSelf);
+        Assert.True(Find("Canvas/MainMenu").ActiveSelf);
+
+        Press("Canvas/MainMenu/PlayButton");
+        Assert.True(Find("Canvas/GamePlay").ActiveSelf);
+        Assert.Equal("3", play.StartCounterText!.Value);
+    }
+
+    [Fact]
+    public void EscapeTogglesThePause()
+    {
+        SceneManager.LoadSceneNow("GamePlay");
+        var play = GameManager.Instance.GC!;
+        Host.Step();
+        Engine.Input.SetKey(Key.Escape, true);
+        Host.Step();
+        Engine.Input.SetKey(Key.Escape, false);
+        Host.Step();
+        Assert.True(play.PauseDialogue!.ActiveSelf);
+        Engine.Input.SetKey(Key.Escape, true);
+        Host.Step();
+        Engine.Input.SetKey(Key.Escape, false);
+        Assert.False(play.PauseDialogue.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void RestartByReloadOpensTheGameplayPanelDirectlyAndALaterReloadOpensTheMenu()
+    {
+        SceneManager.Register("Reloading", _ =>
+        {
+            var menu = new SceneObject("MainMenu");
+            var select = new SceneObject("PlayerSelection");
+            var panel = new SceneObject("GamePlay");
+            var gp = panel.AddComponent<TMR_GamePlay>();
+            gp.EnableSceneReload = true;
+            var c = new SceneObject("Controller").AddComponent<TMR_InterfaceController>();
+            c.MainMenu = menu;
+            c.PlayerSelection = select;
+            c.GamePlay = panel;
+        });
+        SceneManager.LoadSceneNow("Reloading");
+        Assert.True(TMR_InterfaceController.Instance!.MainMenu!.ActiveSelf);
+        Assert.False(TMR_InterfaceController.Instance.GamePlay!.ActiveSelf);
+
+        TMR_InterfaceController.Instance.StartGamePlay();
+        var first = TMR_InterfaceController.Instance;
+        GameManager.Instance.GC!.ReloadGame();
+        Host.Step();
+        Assert.NotSame(first, TMR_InterfaceController.Instance);
+        Assert.True(TMR_InterfaceController.Instance!.GamePlay!.ActiveSelf);
+        Assert.False(TMR_InterfaceController.Instance.MainMenu!.ActiveSelf);
+        Assert.False(GameManager.Instance.ReloadGame);
+
+        TMR_InterfaceController.Instance.ReloadScene();
+        Host.Step();
+        Assert.True(TMR_InterfaceController.Instance!.MainMenu!.ActiveSelf);
+    }
+}
