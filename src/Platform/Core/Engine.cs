@@ -32,7 +32,9 @@ public enum FramePhase
 /// </summary>
 public static class Engine
 {
-    private const int MaxPhysicsStepsPerFrame = 8;
+    // Enough steps to cover the longest frame the clock lets through (Time.MaximumDeltaTime), so
+    // physics keeps pace with game time at low frame rates; the clamp already bounds the work.
+    private static readonly int MaxPhysicsStepsPerFrame = (int)Math.Ceiling(Time.MaximumDeltaTime / Time.FixedDeltaTime);
 
     private static readonly ComponentList UpdateList = new(c => c.UpdateSlot, (c, i) => c.UpdateSlot = i);
     private static readonly ComponentList LateList = new(c => c.LateSlot, (c, i) => c.LateSlot = i);
