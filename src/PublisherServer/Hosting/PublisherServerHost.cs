@@ -1,0 +1,299 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Threading.RateLimiting;
+using ArmoryDash.PublisherServer.Demo;
+using ArmoryDash.PublisherServer.Http;
+using ArmoryDash.PublisherServer.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace ArmoryDash.PublisherServer.Hosting;
+
+/// <summary>
+/// A running publisher server: the store opened (created, migrated and, when asked, seeded)
+/// in the data folder, Kestrel listening, the endpoints mapped. Works inside another process
+/// (it installs no signal handlers and needs no particular GC mode) and from the command line.
+/// </summary>
+public sealed class PublisherServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly IPublisherStore _store;
+    private int _stopped;
+
+    private PublisherServerHost(WebApplication app, IPublisherStore store, ServerLog log, string baseUrl, string dataDirectory)
+    {
+        _app = app;
+        _store = store;
+        Log = log;
+        BaseUrl = baseUrl;
+        DataDirectory = dataDirectory;
+    }
+
+    /// <summary>Address of the server without a trailing slash, e.g. "http://127.0.0.1:41234".</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>Address of the connectivity probe page.</summary>
+    public string ProbeUrl => BaseUrl + PublisherEndpoints.ProbePath;
+
+    /// <summary>Full path of the data folder in use.</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>The store the server answers from (admin tools may share it).</summary>
+    public IPublisherStore Store => _store;
+
+    internal ServerLog Log { get; }
+
+    /// <summary>
+    /// Opens or creates the database in <see cref="PublisherServerOptions.DataDirectory"/>,
+    /// seeds the demo catalogue when it is empty and asked to, and starts listening.
+    /// A damaged database gives a <see cref="PublisherStoreException"/>; bad options an
+    /// <see cref="ArgumentException"/>; a taken port an <see cref="IOException"/>.
+    /// </summary>
+    public static async Task<PublisherServerHost> StartAsync(PublisherServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.DataDirectory))
+            throw new ArgumentException("A data folder is required.", nameof(options));
+        if (options.MaxRequestBodyBytes <= 0 || options.MaxConcurrentRequests <= 0 || options.RequestQueueLimit < 0 || options.MaxConnections <= 0)
+            throw new ArgumentException("Limits must be positive.", nameof(options));
+        var listen = ParseUrls(options.Urls);
+
+        var log = new ServerLog(options.LogSink);
+        var dataDirectory = Path.GetFullPath(options.DataDirectory);
+        Directory.CreateDirectory(dataDirectory);
+        var store = SqlitePublisherStore.Open(Path.Combine(dataDirectory, SqlitePublisherStore.FileName), log.Info);
+        try
+        {
+            var creatives = new CreativeFolder(Path.Combine(dataDirectory, CreativeFolder.FolderName));
+            if (options.SeedDemoWhenEmpty && (await store.ListProjectsAsync(ct)).Count == 0)
+            {
+                log.Info("The database holds no project; building the demo catalogue.");
+                await DemoCatalogue.SeedAsync(store, creatives, log, ct);
+            }
+
+            var app = Build(options, listen, store, creatives, log, dataDirectory);
+            try
+            {
+                await app.StartAsync(ct);
+            }
+            catch
+            {
+                await app.DisposeAsync();
+                throw;
+            }
+
+            var baseUrl = ResolveBaseUrl(app);
+            foreach (var endpoint in listen.Where(e => !IPAddress.IsLoopback(e.Address)))
+                log.Warn($"Listening on {endpoint}, which is reachable from other machines.");
+            log.Info($"Publisher server listening on {baseUrl} (data folder {dataDirectory}, schema version {store.SchemaVersion}).");
+            return new PublisherServerHost(app, store, log, baseUrl, dataDirectory);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Stops listening (letting running requests finish) and closes the store.</summary>
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+            return;
+        try
+        {
+            await _app.StopAsync(ct);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            await _store.DisposeAsync();
+            Log.Info("Publisher server stopped.");
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    private static WebApplication Build(
+        PublisherServerOptions options,
+        IReadOnlyList<IPEndPoint> listen,
+        IPublisherStore store,
+        CreativeFolder creatives,
+        ServerLog log,
+        string dataDirectory)
+    {
+        // The empty builder reads no configuration files or environment variables, so nothing
+        // outside these options can move the server to another address.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(PublisherServerHost).Assembly.GetName().Name,
+            ContentRootPath = dataDirectory,
+            EnvironmentName = Environments.Production,
+        });
+
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            foreach (var endpoint in listen)
+                kestrel.Listen(endpoint);
+        });
+
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.AddLogging(logging =>
+        {
+            logging.ClearProviders();
+            logging.SetMinimumLevel(LogLevel.Warning);
+            logging.AddProvider(new ServerLogProvider(log));
+        });
+        builder.Services.AddRoutingCore();
+        builder.Services.Configure<FormOptions>(form =>
+        {
+            form.ValueCountLimit = PublisherEndpoints.MaxRequestedProjects + 16;
+            form.KeyLengthLimit = 64;
+            form.ValueLengthLimit = 1024;
+            form.MultipartBodyLengthLimit = options.MaxRequestBodyBytes;
+            form.BufferBody = false;
+        });
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(_ =>
+                RateLimitPartition.GetConcurrencyLimiter("all", _ => new ConcurrencyLimiterOptions
+                {
+                    PermitLimit = options.MaxConcurrentRequests,
+                    QueueLimit = options.RequestQueueLimit,
+                    QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
+                }));
+            limiter.RejectionStatusCode = StatusCodes.Status503ServiceUnavailable;
+            limiter.OnRejected = async (rejected, ct) =>
+            {
+                log.Warn($"Refused {rejected.HttpContext.Request.Method} {Printable(rejected.HttpContext.Request.Path)}: too many requests at once.");
+                rejected.HttpContext.Response.Headers.RetryAfter = "1";
+                await PublisherEndpoints.WriteAsync(rejected.HttpContext, ReplyText.Busy, "text/plain; charset=utf-8", StatusCodes.Status503ServiceUnavailable);
+            };
+        });
+
+        var app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            var started = Stopwatch.GetTimestamp();
+            context.Response.Headers.XContentTypeOptions = "nosniff";
+            try
+            {
+                await next(context);
+            }
+            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away; nothing to answer.
+            }
+            catch (Exception e)
+            {
+                log.Error($"{context.Request.Method} {Printable(context.Request.Path)} failed: {e.GetType().Name}: {e.Message}");
+                if (!context.Response.HasStarted)
+                {
+                    context.Response.Clear();
+                    await PublisherEndpoints.WriteAsync(context, ReplyText.ServerFailure, "text/plain; charset=utf-8", StatusCodes.Status500InternalServerError);
+                }
+            }
+            finally
+            {
+                if (options.LogRequests)
+                {
+                    var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                    log.Info(string.Create(CultureInfo.InvariantCulture,
+                        $"{context.Request.Method} {Printable(context.Request.Path)} -> {context.Response.StatusCode} ({ms:0.0} ms)"));
+                }
+            }
+        });
+        app.UseRateLimiter();
+        app.UseStatusCodePages(async status =>
+        {
+            var response = status.HttpContext.Response;
+            var text = response.StatusCode switch
+            {
+                StatusCodes.Status404NotFound => ReplyText.UnknownAddress,
+                StatusCodes.Status405MethodNotAllowed => ReplyText.MethodNotAllowed,
+                _ => ReplyText.ServerFailure,
+            };
+            await PublisherEndpoints.WriteAsync(status.HttpContext, text, "text/plain; charset=utf-8", response.StatusCode);
+        });
+        app.UseRouting();
+
+        new PublisherEndpoints(store, creatives, log, options.InEeaOrUnknown).Map(app);
+        options.MapExtraEndpoints?.Invoke(app);
+        return app;
+    }
+
+    /// <summary>Parses "http://host:port[;...]" into endpoints. Only plain http is served.</summary>
+    internal static IReadOnlyList<IPEndPoint> ParseUrls(string? urls)
+    {
+        if (string.IsNullOrWhiteSpace(urls))
+            throw new ArgumentException("At least one address to listen on is required.", nameof(urls));
+        var endpoints = new List<IPEndPoint>();
+        foreach (var raw in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            const string scheme = "http://";
+            if (!raw.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+                throw new ArgumentException($"'{raw}' is not an http:// address; this server speaks plain http only.", nameof(urls));
+            var rest = raw[scheme.Length..].TrimEnd('/');
+            if (rest.Contains('/', StringComparison.Ordinal))
+                throw new ArgumentException($"'{raw}' has a path; give only host and port.", nameof(urls));
+            var colon = rest.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(rest[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                throw new ArgumentException($"'{raw}' needs a port (0 picks a free one).", nameof(urls));
+            var host = rest[..colon];
+            IPAddress address;
+            if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+                address = IPAddress.Loopback;
+            else if (host is "*" or "+")
+                address = IPAddress.Any;
+            else if (!IPAddress.TryParse(host.Trim('[', ']'), out address!))
+                throw new ArgumentException($"'{host}' is not an IP address; give 127.0.0.1, [::1], localhost or another address of this machine.", nameof(urls));
+            endpoints.Add(new IPEndPoint(address, port));
+        }
+
+        return endpoints;
+    }
+
+    private static string ResolveBaseUrl(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            ?? throw new InvalidOperationException("The server reports no address.");
+        var first = addresses.Select(a => new Uri(a)).OrderByDescending(u => u.IsLoopback).First();
+        var host = first.Host switch
+        {
+            "0.0.0.0" => "127.0.0.1",
+            "[::]" => "[::1]",
+            _ => first.Host,
+        };
+        return FormattableString.Invariant($"http://{host}:{first.Port}");
+    }
+
+    /// <summary>A request path made safe for one log line.</summary>
+    internal static string Printable(PathString path)
+    {
+        var value = string.IsNullOrEmpty(path.Value) ? "/" : path.Value;
+        var cleaned = new string(value.Select(c => char.IsControl(c) ? '?' : c).Take(200).ToArray());
+        return value.Length > 200 ? cleaned + "…" : cleaned;
+    }
+
+    /// <summary>Host lifetime that leaves the process's console and signals alone.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

@@ -1,0 +1,46 @@
+using Microsoft.AspNetCore.Routing;
+
+namespace ArmoryDash.PublisherServer.Hosting;
+
+/// <summary>Settings of one publisher server instance.</summary>
+public sealed class PublisherServerOptions
+{
+    /// <summary>Folder holding the database and the creatives folder; created when missing.</summary>
+    public string DataDirectory { get; set; } = "";
+
+    /// <summary>
+    /// Where to listen: one or more http:// addresses separated by ';'. Port 0 picks a free
+    /// port. The default is loopback only; any other address must be asked for here.
+    /// </summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Build the demo catalogue when the database holds no project yet.</summary>
+    public bool SeedDemoWhenEmpty { get; set; } = true;
+
+    /// <summary>Where log lines go (called from any thread, one line at a time); console when null.</summary>
+    public Action<string>? LogSink { get; set; }
+
+    /// <summary>Write one line per request (method, path, status, time).</summary>
+    public bool LogRequests { get; set; } = true;
+
+    /// <summary>Largest request body accepted; the games' forms are a few hundred bytes.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Requests handled at once; more wait in the queue below.</summary>
+    public int MaxConcurrentRequests { get; set; } = 64;
+
+    /// <summary>Requests that may wait for a slot; beyond that a request is refused with 503.</summary>
+    public int RequestQueueLimit { get; set; } = 512;
+
+    /// <summary>Open connections accepted at once.</summary>
+    public long MaxConnections { get; set; } = 1024;
+
+    /// <summary>
+    /// The region endpoint's answer. When null, the stored server setting decides (which is
+    /// "in the EEA or unknown" until an operator changes it).
+    /// </summary>
+    public bool? InEeaOrUnknown { get; set; }
+
+    /// <summary>Extra endpoints to map next to the publisher's (tools and benchmarks).</summary>
+    public Action<IEndpointRouteBuilder>? MapExtraEndpoints { get; set; }
+}
