@@ -23,9 +23,9 @@ internal static class SceneRenderer
         if (camera != null)
         {
             renderer.Begin3D(camera.View);
-            foreach (var scene in SceneManager.LoadedScenes())
+            for (var si = 0; si < 2; si++)
             {
-                var roots = scene.RootObjects;
+                var roots = (si == 0 ? SceneManager.ActiveScene : SceneManager.Persistent).RootObjects;
                 for (var i = 0; i < roots.Count; i++)
                 {
                     DrawMeshes(renderer, roots[i]);
@@ -45,9 +45,9 @@ internal static class SceneRenderer
     private static Camera? FindCamera()
     {
         Camera? best = null;
-        foreach (var scene in SceneManager.LoadedScenes())
+        for (var si = 0; si < 2; si++)
         {
-            var roots = scene.RootObjects;
+            var roots = (si == 0 ? SceneManager.ActiveScene : SceneManager.Persistent).RootObjects;
             for (var i = 0; i < roots.Count; i++)
             {
                 best = FindCamera(roots[i], best);
@@ -109,9 +109,9 @@ internal static class SceneRenderer
     private static void WalkUI(IRenderer renderer, bool draw)
     {
         Canvases.Clear();
-        foreach (var scene in SceneManager.LoadedScenes())
+        for (var si = 0; si < 2; si++)
         {
-            var roots = scene.RootObjects;
+            var roots = (si == 0 ? SceneManager.ActiveScene : SceneManager.Persistent).RootObjects;
             for (var i = 0; i < roots.Count; i++)
             {
                 CollectCanvases(roots[i]);
