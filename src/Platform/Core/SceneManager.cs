@@ -75,10 +75,19 @@ public static class SceneManager
             root = root.Transform.Parent.SceneObject;
         }
 
-        if (root.Scene != Persistent && !root.IsTemplate)
+        if (root.Scene == Persistent || root.IsTemplate)
         {
-            root.MoveRootToScene(Persistent);
+            return;
         }
+
+        if (!root.Scene.IsLive)
+        {
+            // Marked while its scene is being built: it wakes with that scene, then moves.
+            root.KeepOnLoad = true;
+            return;
+        }
+
+        root.MoveRootToScene(Persistent);
     }
 
     /// <summary>The live scenes: the active one, then the persistent one.</summary>
@@ -219,6 +228,15 @@ public static class SceneManager
         Engine.Unload(old);
         ActiveScene = scene;
         Engine.Wake(scene);
+        foreach (var root in scene.RootObjects.ToArray())
+        {
+            if (root.KeepOnLoad && !root.IsDestroyed)
+            {
+                root.KeepOnLoad = false;
+                root.MoveRootToScene(Persistent);
+            }
+        }
+
         ActiveSceneChanged?.Invoke(old, scene);
     }
 }

@@ -52,6 +52,9 @@ public sealed class SceneObject
 
     public bool IsTemplate => _scene.IsTemplateStore;
 
+    /// <summary>Marked to survive scene loads while its scene was not live yet.</summary>
+    internal bool KeepOnLoad { get; set; }
+
     public IReadOnlyList<Component> Components => _components;
 
     public static bool IsAlive(SceneObject? obj) => obj != null && !obj.IsDestroyed;
