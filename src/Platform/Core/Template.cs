@@ -49,12 +49,10 @@ public sealed class Template
             copy = CloneTree(Root, null, map);
         }
 
-        foreach (var pair in map)
+        // Remapping adds the copied records to the map, so walk a snapshot of the components.
+        foreach (var c in map.Values.OfType<Component>().ToArray())
         {
-            if (pair.Value is Component c)
-            {
-                RemapFields(c, map);
-            }
+            RemapFields(c, map);
         }
 
         // Move the finished copy into place, then bring it alive in one go.
@@ -155,9 +153,15 @@ public sealed class Template
                 return value;
             case Delegate d:
                 return RemapDelegate(d, map);
-            case Array array when !array.GetType().GetElementType()!.IsValueType:
+            case Array array:
             {
+                // Every array is copied, so an instance never writes into the template's.
                 var copy = (Array)array.Clone();
+                if (array.GetType().GetElementType()!.IsValueType)
+                {
+                    return copy;
+                }
+
                 for (var i = 0; i < copy.Length; i++)
                 {
                     var item = copy.GetValue(i);
