@@ -9,6 +9,9 @@ public sealed class MeshRenderer : Component
 
     public Color Color = Color.White;
 
+    /// <summary>Multiplied with <see cref="Color"/> when drawn; white shows the colour as it is.</summary>
+    public Color Tint = Color.White;
+
     /// <summary>Extra local transform of the shape (for example to lay a cylinder down).</summary>
     public Matrix4x4 ShapeOffset = Matrix4x4.Identity;
 }

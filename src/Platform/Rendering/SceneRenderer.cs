@@ -95,7 +95,7 @@ internal static class SceneRenderer
             if (comps[i] is MeshRenderer m && m.Enabled && !m.IsDestroyed && m.Color.A > 0)
             {
                 var world = m.ShapeOffset * o.Transform.WorldMatrix;
-                renderer.DrawMesh(m.Shape, world, m.Color);
+                renderer.DrawMesh(m.Shape, world, m.Tint == Color.White ? m.Color : m.Color.Multiply(m.Tint));
             }
         }
 
