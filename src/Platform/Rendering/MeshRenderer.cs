@@ -14,6 +14,38 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Extra local transform of the shape (for example to lay a cylinder down).</summary>
     public Matrix4x4 ShapeOffset = Matrix4x4.Identity;
+
+    /// <summary>
+    /// The world-space box around the shape. Every primitive spans -0.5..0.5 on each axis before
+    /// the object's transform (a plane has no thickness), so the box follows from the corners.
+    /// </summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var world = ShapeOffset * Transform.WorldMatrix;
+            var halfY = Shape == PrimitiveShape.Plane ? 0f : 0.5f;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -halfY : halfY, (i & 4) == 0 ? -0.5f : 0.5f);
+                var p = Vector3.Transform(corner, world);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+
+            return new Bounds(min, max);
+        }
+    }
+}
+
+/// <summary>An axis-aligned box in world space.</summary>
+public readonly record struct Bounds(Vector3 Min, Vector3 Max)
+{
+    public Vector3 Center => (Min + Max) * 0.5f;
+
+    public Vector3 Size => Max - Min;
 }
 
 /// <summary>A perspective camera. The first active one with the highest priority draws the 3D world.</summary>
