@@ -1,0 +1,49 @@
+namespace ArmoryDash.Platform.Tests.Services;
+
+public sealed class PreferencesTests : RuntimeTest
+{
+    private string StoreFile => Path.Combine(DataFolder, "Preferences.json");
+
+    [Fact]
+    public void Values_come_back_from_the_file_after_a_fresh_load()
+    {
+        Preferences.SetInt("coins", 120);
+        Preferences.SetFloat("volume", 0.35f);
+        Preferences.SetString("player", "Ada & \"Bo\"\n");
+        Preferences.SetString("gone", "x");
+        Preferences.DeleteKey("gone");
+        Preferences.Save();
+        Assert.True(File.Exists(StoreFile));
+
+        Preferences.Reset();
+
+        Assert.Equal(120, Preferences.GetInt("coins"));
+        Assert.Equal(0.35f, Preferences.GetFloat("volume"));
+        Assert.Equal("Ada & \"Bo\"\n", Preferences.GetString("player"));
+        Assert.False(Preferences.HasKey("gone"));
+        Assert.Equal(7, Preferences.GetInt("missing", 7));
+        Assert.Equal(7, Preferences.GetInt("player", 7));
+    }
+
+    [Theory]
+    [InlineData("{ \"coins\": \"12")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("")]
+    [InlineData("\u0000\u0001garbage")]
+    public void A_damaged_file_is_kept_aside_and_the_store_starts_empty(string damaged)
+    {
+        File.WriteAllText(StoreFile, damaged);
+
+        Assert.False(Preferences.HasKey("coins"));
+        Assert.Equal(0, Preferences.GetInt("coins"));
+        Assert.Equal(damaged, File.ReadAllText(StoreFile + ".damaged"));
+        Assert.False(File.Exists(StoreFile));
+        Assert.Contains(LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains(".damaged", StringComparison.Ordinal));
+
+        Preferences.SetInt("coins", 5);
+        Preferences.Save();
+        Preferences.Reset();
+        Assert.Equal(5, Preferences.GetInt("coins"));
+        Assert.Equal(damaged, File.ReadAllText(StoreFile + ".damaged"));
+    }
+}
