@@ -39,7 +39,11 @@ public sealed class Template
     /// <summary>A live copy under <paramref name="parent"/> (or at the root of the creation scene).</summary>
     public SceneObject Instantiate(Transform? parent = null) => Instantiate(parent, null);
 
-    public SceneObject Instantiate(Transform? parent, System.Numerics.Vector3? position)
+    /// <summary>A live copy placed at a world position and rotation before it comes alive.</summary>
+    public SceneObject Instantiate(Transform? parent, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>
+        Instantiate(parent, position, (System.Numerics.Quaternion?)rotation);
+
+    public SceneObject Instantiate(Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation = null)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var target = parent?.SceneObject.Scene ?? Engine.CreationScene;
@@ -70,6 +74,11 @@ public sealed class Template
         if (position.HasValue)
         {
             copy.Transform.Position = position.Value;
+        }
+
+        if (rotation.HasValue)
+        {
+            copy.Transform.Rotation = rotation.Value;
         }
 
         copy.RecomputeDormant(parent == null || parent.SceneObject.ActiveInHierarchy);
