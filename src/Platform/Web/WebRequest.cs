@@ -154,7 +154,8 @@ public sealed class WebRequest : IAwaitable, IDisposable
         }
         catch (IOException e)
         {
-            Finish(WebResult.ConnectionError, e.Message);
+            // Once the headers are in, a body that breaks off is a reply we cannot use, not a lost connection.
+            Finish(ResponseCode == 0 ? WebResult.ConnectionError : WebResult.DataProcessingError, e.Message);
         }
         catch (Exception e) when (e is InvalidOperationException or UriFormatException or NotSupportedException)
         {
