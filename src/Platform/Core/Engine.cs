@@ -193,6 +193,7 @@ public static class Engine
         SceneManager.Reset();
         Time.Reset();
         Input.Reset();
+        TouchControls.Reset();
         UI.UIInput.Reset();
         _physicsAccumulator = 0;
         Renderer = NullRenderer.Instance;

@@ -125,6 +125,22 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>First component of type T on this object or its nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var found = t.SceneObject.GetComponent<T>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false, List<T>? into = null)
         where T : class
     {
