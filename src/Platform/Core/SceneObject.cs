@@ -183,22 +183,40 @@ public sealed class SceneObject
         ApplyActivationChange(was);
     }
 
-    /// <summary>Finds a descendant by a path of names separated by '/'.</summary>
+    /// <summary>Finds a descendant by a path of names separated by '/' (no garbage: poses call it every frame).</summary>
     public SceneObject? Find(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         var current = Transform;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
-            var next = current.Find(part);
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            Transform? next = null;
+            var children = current.ChildList;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (part.SequenceEqual(children[i].SceneObject.Name))
+                {
+                    next = children[i];
+                    break;
+                }
+            }
+
             if (next == null)
             {
                 return null;
             }
 
             current = next;
-        }
+            if (slash < 0)
+            {
+                return current.SceneObject;
+            }
 
-        return current.SceneObject;
+            rest = rest[(slash + 1)..];
+        }
     }
 
     public override string ToString() => $"SceneObject '{Name}'";
