@@ -52,7 +52,7 @@ public sealed class SqlitePublisherStore : IPublisherStore
             if (!string.Equals(check, "ok", StringComparison.Ordinal))
                 throw new PublisherStoreException($"The database {databasePath} is damaged (integrity check: {check}).");
 
-            var before = SqliteSchema.Migrate(connection, SqliteSchema.LatestVersion);
+            var before = SqliteSchema.Migrate(connection, SqliteSchema.LatestVersion, $"The database {databasePath}");
             if (before != SqliteSchema.LatestVersion)
             {
                 log?.Invoke(before == 0

@@ -120,7 +120,7 @@ internal static class SqliteSchema
 
     /// <summary>Brings the database up to <paramref name="targetVersion"/> and returns the
     /// version it had before.</summary>
-    internal static int Migrate(SqliteConnection connection, int targetVersion)
+    internal static int Migrate(SqliteConnection connection, int targetVersion, string name = "The database")
     {
         if (targetVersion < 0 || targetVersion > LatestVersion)
             throw new ArgumentOutOfRangeException(nameof(targetVersion));
@@ -129,7 +129,7 @@ internal static class SqliteSchema
         if (before > LatestVersion)
         {
             throw new PublisherStoreException(
-                $"The database has schema version {before}, newer than this server knows ({LatestVersion}). Use a newer server.");
+                $"{name} has schema version {before}, newer than this server knows ({LatestVersion}). Use a newer server.");
         }
 
         for (var version = before + 1; version <= targetVersion; version++)
