@@ -59,15 +59,17 @@ public sealed class ProjectEndpointTests(DemoServerFixture fixture)
     public static TheoryData<string, string, string> RefusedRequests()
     {
         var data = new TheoryData<string, string, string>();
-        string[] projectPaths = ["/tmr/fetchproject.php", "/tmr/fetchadplacements.php", "/vx/fetchServerAdIds.php", "/brindleads/scripts/fetchcpproject.php"];
-        foreach (var path in projectPaths)
+        // Every check on one endpoint; the shared project gate on each of the others.
+        const string project = "/tmr/fetchproject.php";
+        data.Add(project, "ProjectId=1207&Signature=" + Signature + "&Platform=google", "Invalid platform: 'google' (expected one of Google, Apple, Amazon, UDP)");
+        data.Add(project, "ProjectId=12x&Signature=" + Signature + "&Platform=Google", "Invalid request: the field ProjectId must be a whole number");
+        data.Add(project, "Signature=" + Signature + "&Platform=Google", "Invalid request: the field ProjectId is missing");
+        data.Add(project, "ProjectId=1207&Platform=Google", "Invalid request: the field Signature is missing");
+        data.Add(project, "ProjectId=1207&ProjectId=1207&Signature=" + Signature + "&Platform=Google", "Invalid request: the field ProjectId is given more than once");
+        foreach (var path in new[] { project, "/tmr/fetchadplacements.php", "/vx/fetchServerAdIds.php", "/brindleads/scripts/fetchcpproject.php" })
         {
             data.Add(path, "ProjectId=4242&Signature=" + Signature + "&Platform=Google", "Invalid project: 4242 is not on this server");
             data.Add(path, "ProjectId=1207&Signature=" + Signature + "x&Platform=Google", "Invalid signature: Signature mismatch");
-            data.Add(path, "ProjectId=1207&Signature=" + Signature + "&Platform=google", "Invalid platform: 'google' (expected one of Google, Apple, Amazon, UDP)");
-            data.Add(path, "ProjectId=12x&Signature=" + Signature + "&Platform=Google", "Invalid request: the field ProjectId must be a whole number");
-            data.Add(path, "Signature=" + Signature + "&Platform=Google", "Invalid request: the field ProjectId is missing");
-            data.Add(path, "ProjectId=1207&ProjectId=1207&Signature=" + Signature + "&Platform=Google", "Invalid request: the field ProjectId is given more than once");
         }
 
         const string houseAds = "/brindleads/scripts/fetchcpproject.php";

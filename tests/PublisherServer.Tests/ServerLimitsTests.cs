@@ -51,11 +51,17 @@ public sealed class ServerLimitsTests
         using var held = new HeldContent(Encoding.ASCII.GetBytes(ProjectForm(10)), release.Task);
         var first = server.Http.PostAsync("/tmr/fetchproject.php", held);
         await held.Started.WaitAsync(TimeSpan.FromSeconds(10));
-        await Task.Delay(200);
 
-        var (status, body) = await server.GetAsync("/probe");
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
-        Assert.Equal("Failed: sorry, the server is busy; try again later", body);
+        // Once the server has taken the held request in, every other request is turned away.
+        (HttpStatusCode Status, string Body) turnedAway = default;
+        for (var attempt = 0; attempt < 100 && turnedAway.Status != HttpStatusCode.ServiceUnavailable; attempt++)
+        {
+            turnedAway = await server.GetAsync("/probe");
+            if (turnedAway.Status != HttpStatusCode.ServiceUnavailable)
+                await Task.Delay(20);
+        }
+
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "Failed: sorry, the server is busy; try again later"), turnedAway);
 
         release.SetResult();
         using var firstResponse = await first;

@@ -152,6 +152,7 @@ public sealed class PublisherServerHost : IAsyncDisposable
         });
 
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddLogging(logging =>
         {
             logging.ClearProviders();

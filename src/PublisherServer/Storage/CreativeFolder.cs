@@ -97,7 +97,8 @@ public sealed partial class CreativeFolder
         var target = PathOf(projectId, fileName);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         var temporary = target + ".part";
-        await File.WriteAllBytesAsync(temporary, content.ToArray(), ct);
+        await using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            await stream.WriteAsync(content, ct);
         File.Move(temporary, target, overwrite: true);
     }
 
