@@ -116,7 +116,25 @@ public static class Log
             }
         }
 
-        Listeners?.Invoke(new LogEntry(level, text));
+        var listeners = Listeners;
+        if (listeners == null)
+        {
+            return;
+        }
+
+        var entry = new LogEntry(level, text);
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<LogEntry>)listener)(entry);
+            }
+            catch (Exception e)
+            {
+                // A broken listener must not break whoever logged.
+                Console.Error.WriteLine($"[Error] Log listener failed: {e.Message}");
+            }
+        }
     }
 
     private static string Format(LogLevel level, string text)

@@ -161,6 +161,11 @@ public sealed class WebRequest : IAwaitable, IDisposable
         {
             Finish(WebResult.ConnectionError, e.Message);
         }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the request must end so that the routine waiting on it goes on.
+            Finish(WebResult.ConnectionError, e.GetType().Name + ": " + e.Message);
+        }
     }
 
     private static async Task<byte[]?> ReadLimitedAsync(HttpContent content, CancellationToken ct)
