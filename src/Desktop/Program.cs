@@ -1,0 +1,188 @@
+using System.Reflection;
+using System.Runtime;
+using System.Runtime.InteropServices;
+using ArmoryDash.Content;
+using ArmoryDash.Platform;
+using ArmoryDash.Platform.Desktop;
+using ArmoryDash.Platform.Hosting;
+
+namespace ArmoryDash.Desktop;
+
+/// <summary>Exit codes of the executable (also listed in the usage text).</summary>
+internal static class ExitCodes
+{
+    public const int Clean = 0;
+    public const int Crashed = 1;
+    public const int BadArguments = 2;
+    public const int NoDisplay = 3;
+}
+
+/// <summary>
+/// The composition root: parse the command line, set up the data folder, log and random source,
+/// install the game's content, load the first scene and run it headless or in a window.
+/// </summary>
+internal static class Program
+{
+    public const string NoDisplayMessage =
+        "Armory Dash needs a display: set DISPLAY (for example start Xvfb :99 and set DISPLAY=:99), or run with --headless.";
+
+    public static string UnreachableDisplayMessage(string problem) =>
+        $"Armory Dash cannot open a window: {problem}. Start a display (for example Xvfb :99 and DISPLAY=:99), or run with --headless.";
+
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.ShowHelp)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return ExitCodes.Clean;
+        }
+
+        if (parsed.Error != null || parsed.Options == null)
+        {
+            Console.Error.WriteLine($"{CommandLine.ExecutableName}: {parsed.Error}");
+            Console.Error.Write(CommandLine.Usage);
+            return ExitCodes.BadArguments;
+        }
+
+        var options = parsed.Options;
+        if (!options.Headless && !DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitCodes.NoDisplay;
+        }
+
+        if (!options.Headless && !DisplayCheck.CanConnect(out var problem))
+        {
+            Console.Error.WriteLine(UnreachableDisplayMessage(problem));
+            return ExitCodes.NoDisplay;
+        }
+
+        return Run(options);
+    }
+
+    private static int Run(LaunchOptions options)
+    {
+        Application.Version = ProductVersion();
+        Application.PersistentDataPath = options.DataDir ?? Application.DefaultDataPath();
+        Log.OpenFile(options.LogFile ?? Path.Combine(Application.PersistentDataPath, "ArmoryDash.log"));
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            Log.Error($"Unhandled exception: {e.ExceptionObject}");
+            Log.CloseFile();
+        };
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        var exitCode = ExitCodes.Crashed;
+        try
+        {
+            var seed = options.Seed ?? Environment.TickCount;
+            GameRandom.Initialize(seed);
+            Log.Info($"{Application.ProductName} {Application.Version} ({(options.Headless ? "headless" : "window")}, {(GCSettings.IsServerGC ? "server" : "workstation")} GC)");
+            Log.Info($"Data folder: {Application.PersistentDataPath}");
+            Log.Info(options.Seed == null
+                ? $"Seed: {seed} (from the clock; pass --seed {seed} to repeat this run)"
+                : $"Seed: {seed}");
+
+            string firstScene;
+            if (options.Sandbox)
+            {
+                Sandbox.SandboxScene.Register();
+                firstScene = Sandbox.SandboxScene.Name;
+            }
+            else
+            {
+                GameContent.Install();
+                firstScene = GameContent.FirstScene;
+            }
+
+            SceneManager.LoadSceneNow(firstScene);
+            exitCode = options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Log.Error($"{e.Message} {NoDisplayMessage}");
+            exitCode = ExitCodes.NoDisplay;
+        }
+        catch (DllNotFoundException e)
+        {
+            Log.Error($"The graphics library (raylib) could not be loaded on this machine; run with --headless. {e}");
+            exitCode = ExitCodes.Crashed;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Unhandled exception: {e}");
+            exitCode = ExitCodes.Crashed;
+        }
+        finally
+        {
+            Preferences.Save();
+            Log.Info($"Exit code {exitCode}.");
+            Log.CloseFile();
+        }
+
+        return exitCode;
+    }
+
+    private static int RunHeadless(LaunchOptions options)
+    {
+        if (options.Screenshots.Count > 0)
+        {
+            Log.Warning("Screenshots need a window; --screenshot is ignored with --headless.");
+        }
+
+        var host = new HeadlessHost();
+        var limit = options.QuitAfterSeconds;
+        do
+        {
+            host.Step();
+        }
+        while (!Application.QuitRequested && (limit == null || Time.RealTimeAsDouble < limit.Value - 1e-9));
+
+        if (!Application.QuitRequested)
+        {
+            Log.Info($"Quitting after {limit} simulated seconds ({Time.FrameCount} frames), as asked.");
+        }
+
+        return Application.QuitRequested ? Application.ExitCode : ExitCodes.Clean;
+    }
+
+    private static int RunWindow(LaunchOptions options)
+    {
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Title = Application.ProductName,
+            QuitAfterSeconds = options.QuitAfterSeconds,
+            Screenshots = [.. options.Screenshots.Select(s => s with { Path = Path.GetFullPath(s.Path) })],
+        });
+        return host.Run();
+    }
+
+    /// <summary>Ctrl+C or a termination request: quit cleanly at the end of the frame (saving), with the shell's code for the signal.</summary>
+    private static void OnSignal(PosixSignalContext context)
+    {
+        // A second signal while quitting ends the process at once.
+        if (Application.QuitRequested)
+        {
+            return;
+        }
+
+        context.Cancel = true;
+        Log.Info($"{context.Signal} received; quitting.");
+        Application.Quit(context.Signal == PosixSignal.SIGINT ? 130 : 143);
+    }
+
+    private static string ProductVersion()
+    {
+        var info = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(info))
+        {
+            return Application.Version;
+        }
+
+        var plus = info.IndexOf('+', StringComparison.Ordinal);
+        return plus >= 0 ? info[..plus] : info;
+    }
+}

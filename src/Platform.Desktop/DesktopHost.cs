@@ -1,0 +1,282 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using ArmoryDash.Platform.Rendering;
+using Raylib_cs;
+
+namespace ArmoryDash.Platform.Desktop;
+
+/// <summary>A screenshot to write <paramref name="Seconds"/> real seconds after the first frame.</summary>
+public sealed record ScreenshotRequest(double Seconds, string Path);
+
+/// <summary>What the desktop host opens and when it stops.</summary>
+public sealed record DesktopHostOptions
+{
+    public string Title { get; init; } = "Armory Dash";
+
+    public int Width { get; init; } = 960;
+
+    public int Height { get; init; } = 540;
+
+    /// <summary>Real seconds after the first frame at which the loop ends by itself; none runs until quit.</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
+}
+
+/// <summary>
+/// The real loop with devices: a resizable window with 4× MSAA, the raylib renderer, mouse and
+/// keyboard. Each frame: feed input → <see cref="Engine.Frame"/> with the real frame time (from a
+/// stopwatch, at most 0.25 s) → <see cref="Engine.Draw"/> → the frame-rate counter → due
+/// screenshots → show the frame. Esc is not an exit key (the game pauses with it); closing the
+/// window asks the application to quit. No audio device is opened yet.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>Longest real frame time handed to the runtime; a stall (a drag, a breakpoint) does not leap ahead.</summary>
+    public const double MaxFrameSeconds = 0.25;
+
+    private const int FallbackFrameRate = 60;
+
+    /// <summary>Frames after which the loop counts allocations (start-up work is done by then).</summary>
+    private const int SteadyAfterFrames = 120;
+
+    private readonly DesktopHostOptions _options;
+    private readonly char[] _overlayText = new char[48];
+    private int _appliedFrameRate = -1;
+
+    public DesktopHost(DesktopHostOptions? options = null)
+    {
+        _options = options ?? new DesktopHostOptions();
+    }
+
+    /// <summary>Frames per second to wait for: the requested rate, else the monitor's, else 60 (Xvfb reports 0 Hz).</summary>
+    public static int EffectiveFrameRate(int requested, int monitorHz) =>
+        requested > 0 ? requested : monitorHz > 0 ? monitorHz : FallbackFrameRate;
+
+    /// <summary>Writes the counter's text ("60 FPS 16.7 ms") into <paramref name="into"/>; returns its length.</summary>
+    public static int FormatFrameRate(float framesPerSecond, float millisecondsPerFrame, Span<char> into)
+    {
+        var n = 0;
+        Append(into, ref n, framesPerSecond, "0");
+        Append(into, ref n, " FPS ");
+        Append(into, ref n, millisecondsPerFrame, "0.0");
+        Append(into, ref n, " ms");
+        return n;
+    }
+
+    /// <summary>
+    /// Opens the window, runs until the application quits, the window is closed or the time
+    /// limit is reached, then closes the window. Returns the application's exit code (0 unless
+    /// the game quit with another).
+    /// </summary>
+    /// <exception cref="DisplayUnavailableException">There is no display, or the window did not open.</exception>
+    public int Run()
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            throw new DisplayUnavailableException("No window can be opened: neither DISPLAY nor WAYLAND_DISPLAY is set.");
+        }
+
+        if (!DisplayCheck.CanConnect(out var problem))
+        {
+            throw new DisplayUnavailableException($"No window can be opened: {problem}.");
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new DisplayUnavailableException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
+        }
+
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+            ApplyFrameRate();
+            Log.Info($"Window {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()} open at {_appliedFrameRate} frames per second.");
+
+            using var renderer = new RaylibRenderer();
+            renderer.Load();
+            var previous = Engine.Renderer;
+            Engine.Renderer = renderer;
+            FrameRateCounter.Instance ??= new FrameRateCounter();
+            try
+            {
+                Loop(renderer);
+            }
+            finally
+            {
+                Engine.Renderer = previous is RaylibRenderer ? NullRenderer.Instance : previous;
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+
+        return Application.QuitRequested ? Application.ExitCode : 0;
+    }
+
+    private static void Append(Span<char> into, ref int n, float value, string format)
+    {
+        if (!float.IsFinite(value))
+        {
+            value = 0;
+        }
+
+        if (value.TryFormat(into[n..], out var written, format, CultureInfo.InvariantCulture))
+        {
+            n += written;
+        }
+    }
+
+    private static void Append(Span<char> into, ref int n, string text)
+    {
+        var count = Math.Min(text.Length, into.Length - n);
+        text.AsSpan(0, count).CopyTo(into[n..]);
+        n += count;
+    }
+
+    private static void Capture(ScreenshotRequest shot, double elapsed)
+    {
+        var path = Path.GetFullPath(shot.Path);
+
+        // 2D drawing is batched until the frame is shown: flush it so the picture has the UI.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (Raylib.ExportImage(image, path))
+            {
+                Log.Info($"Screenshot {path} ({image.Width}×{image.Height}) at {elapsed.ToString("0.00", CultureInfo.InvariantCulture)} s.");
+            }
+            else
+            {
+                Log.Error($"Screenshot {path} could not be written.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot {path} could not be written: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void Loop(RaylibRenderer renderer)
+    {
+        var shots = _options.Screenshots.OrderBy(s => s.Seconds).ToArray();
+        var nextShot = 0;
+        var minimized = false;
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        var frames = 0L;
+        var allocatedAtSteady = 0L;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                Log.Info("The window was closed.");
+                Application.Quit();
+            }
+
+            if (Application.QuitRequested)
+            {
+                break;
+            }
+
+            var now = clock.Elapsed.TotalSeconds;
+            var delta = Math.Clamp(now - last, 0.0, MaxFrameSeconds);
+            last = now;
+
+            var isMinimized = Raylib.IsWindowMinimized();
+            if (isMinimized != minimized)
+            {
+                minimized = isMinimized;
+                Engine.ApplicationPause(isMinimized);
+            }
+
+            RaylibInput.Feed(Engine.Input);
+            Engine.Frame(delta);
+            FrameRateCounter.Instance?.Sample(delta);
+            Engine.Draw();
+            DrawOverlay(renderer);
+
+            var elapsed = clock.Elapsed.TotalSeconds;
+            while (nextShot < shots.Length && shots[nextShot].Seconds <= elapsed)
+            {
+                Capture(shots[nextShot++], elapsed);
+            }
+
+            renderer.Present();
+            ApplyFrameRate();
+            if (++frames == SteadyAfterFrames)
+            {
+                allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
+            }
+
+            if (_options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
+            {
+                Log.Info($"Quitting after {limit.ToString(CultureInfo.InvariantCulture)} s, as asked.");
+                break;
+            }
+        }
+
+        var seconds = clock.Elapsed.TotalSeconds;
+        var steadyFrames = frames - SteadyAfterFrames;
+        var allocations = steadyFrames > 0
+            ? $"; {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady) / steadyFrames} bytes allocated a frame after the first {SteadyAfterFrames}"
+            : string.Empty;
+        Log.Info(string.Create(
+            CultureInfo.InvariantCulture,
+            $"Window loop: {frames} frames in {seconds:0.00} s ({(frames > 0 ? seconds * 1000.0 / frames : 0):0.0} ms a frame){allocations}."));
+
+        for (; nextShot < shots.Length; nextShot++)
+        {
+            Log.Warning($"Screenshot {shots[nextShot].Path} at {shots[nextShot].Seconds.ToString(CultureInfo.InvariantCulture)} s was not taken: the run ended first.");
+        }
+    }
+
+    private void DrawOverlay(RaylibRenderer renderer)
+    {
+        var counter = FrameRateCounter.Instance;
+        if (counter is not { OperationMode: FrameRateCounterMode.Normal })
+        {
+            return;
+        }
+
+        const float size = 16f;
+        var n = FormatFrameRate(counter.FramesPerSecond, counter.MillisecondsPerFrame, _overlayText);
+        var text = new ReadOnlySpan<char>(_overlayText, 0, n);
+        var measured = renderer.MeasureText(text, size);
+        renderer.DrawRect(new RectF(4, 4, measured.X + 10, measured.Y + 6), new Rendering.Color(0, 0, 0, 150), 4f);
+        renderer.DrawText(text, new Vector2(9, 7), size, new Rendering.Color(120, 255, 120));
+    }
+
+    private void ApplyFrameRate()
+    {
+        var requested = Time.TargetFrameRate;
+        if (requested == _appliedFrameRate && requested > 0)
+        {
+            return;
+        }
+
+        var rate = EffectiveFrameRate(requested, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (rate != _appliedFrameRate)
+        {
+            Raylib.SetTargetFPS(rate);
+            _appliedFrameRate = rate;
+        }
+    }
+}

@@ -1,0 +1,363 @@
+using System.Numerics;
+using ArmoryDash.Platform.Rendering;
+using Raylib_cs;
+using Color = ArmoryDash.Platform.Rendering.Color;
+using ManagedTexture = ArmoryDash.Platform.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+
+namespace ArmoryDash.Platform.Desktop;
+
+/// <summary>
+/// The runtime's drawing surface on raylib. Shapes are meshes built once per
+/// <see cref="PrimitiveShape"/> (see <see cref="PrimitiveMeshes"/> for their sizes), uploaded as
+/// models and drawn with a directional-light shader; the UI is raylib's 2D drawing.
+/// <para>
+/// Conventions: the runtime's world is left-handed like its transforms (+X right, +Y up, +Z
+/// forward), so the view and projection are built left-handed here, with OpenGL's depth range.
+/// System.Numerics matrices multiply row vectors (world = scale · rotation · translation); a
+/// matrix handed to raylib as a <c>Matrix</c> is transposed, and one handed to rlgl as a float
+/// array is passed as it is (row-major row-vector memory is column-major column-vector memory).
+/// The left-handed view mirrors the picture, so outward faces reach the screen clockwise: while
+/// drawing 3D the front faces are the clockwise ones (rlgl culls the other side).
+/// </para>
+/// <para>
+/// Main thread only; create it after the window is open (<see cref="Load"/>) and dispose it
+/// before closing the window. <see cref="EndFrame"/> ends the scene's drawing; the host adds
+/// its overlay and then shows the frame with <see cref="Present"/>.
+/// </para>
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    internal const float NearPlane = 0.05f;
+    internal const float FarPlane = 2000f;
+
+    private const int CullFaceFront = 0;
+    private const int CullFaceBack = 1;
+
+    private static readonly PrimitiveShape[] Shapes = Enum.GetValues<PrimitiveShape>();
+
+    private readonly Model[] _models = new Model[Shapes.Length];
+    private readonly FontSet _fonts = new();
+    private readonly TextureCache _textures = new();
+    private readonly Utf8Scratch _utf8 = new();
+    private Shader _shader;
+    private int _lightLoc = -1;
+    private int _ambientLoc = -1;
+    private bool _loaded;
+    private bool _inFrame;
+    private bool _in3D;
+
+    /// <summary>Shapes drawn since the frame began (for benchmarks and the overlay).</summary>
+    public int MeshesDrawnThisFrame { get; private set; }
+
+    /// <summary>Where the UI font came from (a file path, or raylib's built-in font).</summary>
+    public string FontSource => _fonts.Source;
+
+    /// <summary>Textures currently uploaded.</summary>
+    public int UploadedTextures => _textures.Count;
+
+    public Vector2 ScreenSize => new(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+
+    /// <summary>Compiles the shader, uploads the shapes and loads the font. Needs an open window.</summary>
+    public void Load()
+    {
+        if (_loaded)
+        {
+            return;
+        }
+
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("The lighting shader did not compile; shapes are drawn unlit.");
+        }
+
+        _lightLoc = Raylib.GetShaderLocation(_shader, LitShader.LightDirectionUniform);
+        _ambientLoc = Raylib.GetShaderLocation(_shader, LitShader.AmbientUniform);
+
+        foreach (var shape in Shapes)
+        {
+            _models[(int)shape] = Upload(PrimitiveMeshes.Build(shape), _shader);
+        }
+
+        _fonts.Load();
+        _loaded = true;
+        Log.Info($"Renderer ready: lit shapes, font {_fonts.Source}.");
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        if (_inFrame)
+        {
+            return;
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(clear));
+        _inFrame = true;
+        MeshesDrawnThisFrame = 0;
+    }
+
+    public void Begin3D(in CameraView camera)
+    {
+        if (_in3D)
+        {
+            return;
+        }
+
+        var screen = ScreenSize;
+        var view = ViewMatrix(camera);
+        var projection = ProjectionMatrix(camera.FieldOfView, screen.X / screen.Y, NearPlane, FarPlane);
+
+        // As raylib's BeginMode3D, with our own left-handed matrices.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&projection.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFaceFront);
+
+        var light = camera.LightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(camera.LightDirection) : new Vector3(0, -1, 0);
+        var ambient = new Vector3(camera.Ambient.R / 255f, camera.Ambient.G / 255f, camera.Ambient.B / 255f);
+        Raylib.SetShaderValue(_shader, _lightLoc, light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _ambientLoc, ambient, ShaderUniformDataType.Vec3);
+        _in3D = true;
+    }
+
+    public void DrawMesh(PrimitiveShape shape, in Matrix4x4 world, Color color)
+    {
+        var index = (int)shape;
+        if (!_in3D || (uint)index >= (uint)_models.Length)
+        {
+            return;
+        }
+
+        var model = _models[index];
+        model.Materials[0].Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        Raylib.DrawMesh(model.Meshes[0], model.Materials[0], Matrix4x4.Transpose(world));
+        MeshesDrawnThisFrame++;
+    }
+
+    public void End3D()
+    {
+        if (!_in3D)
+        {
+            return;
+        }
+
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(CullFaceBack);
+        _in3D = false;
+    }
+
+    public void DrawRect(RectF rect, Color color, float cornerRadius = 0f)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || color.A == 0)
+        {
+            return;
+        }
+
+        var r = ToRl(rect);
+        var roundness = Roundness(cornerRadius, rect.Width, rect.Height);
+        if (roundness <= 0f)
+        {
+            Raylib.DrawRectangleRec(r, ToRl(color));
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(r, roundness, 0, ToRl(color));
+        }
+    }
+
+    public void DrawRectOutline(RectF rect, Color color, float thickness, float cornerRadius = 0f)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || thickness <= 0 || color.A == 0)
+        {
+            return;
+        }
+
+        thickness = MathF.Min(thickness, MathF.Min(rect.Width, rect.Height) / 2f);
+        if (Roundness(cornerRadius, rect.Width, rect.Height) <= 0f)
+        {
+            Raylib.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(color));
+            return;
+        }
+
+        // raylib draws a rounded outline outside its rectangle: inset it so the line lies inside
+        // the rectangle, as the square outline does, with the outer corner at the given radius.
+        var inner = new RectF(rect.X + thickness, rect.Y + thickness, rect.Width - (2 * thickness), rect.Height - (2 * thickness));
+        var innerRadius = MathF.Max(cornerRadius - thickness, 0.01f);
+        var roundness = MathF.Max(Roundness(innerRadius, inner.Width, inner.Height), 1e-4f);
+        Raylib.DrawRectangleRoundedLinesEx(ToRl(inner), roundness, 0, thickness, ToRl(color));
+    }
+
+    public void DrawTexture(ManagedTexture texture, RectF source, RectF dest, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (dest.Width <= 0 || dest.Height <= 0 || tint.A == 0)
+        {
+            return;
+        }
+
+        var native = _textures.Get(texture);
+        Raylib.DrawTexturePro(native, ToRl(source), ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Color color) => DrawText(text.AsSpan(), position, size, color);
+
+    /// <summary>Draws text without allocating (the host's overlay formats into a reused buffer).</summary>
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color)
+    {
+        if (text.IsEmpty || size <= 0 || color.A == 0)
+        {
+            return;
+        }
+
+        var (font, spacing) = _fonts.Pick(size);
+        var bytes = _utf8.Encode(text);
+        var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        fixed (byte* p = bytes)
+        {
+            Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, ToRl(color));
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size) => MeasureText(text.AsSpan(), size);
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size)
+    {
+        if (text.IsEmpty || size <= 0)
+        {
+            return new Vector2(0, MathF.Max(size, 0));
+        }
+
+        var (font, spacing) = _fonts.Pick(size);
+        var bytes = _utf8.Encode(text);
+        fixed (byte* p = bytes)
+        {
+            return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
+        }
+    }
+
+    public void DrawCircleSector(Vector2 center, float radius, float startDegrees, float endDegrees, Color color)
+    {
+        if (radius <= 0 || color.A == 0 || startDegrees == endDegrees)
+        {
+            return;
+        }
+
+        Raylib.DrawCircleSector(center, radius, startDegrees, endDegrees, 0, ToRl(color));
+    }
+
+    /// <summary>Ends the scene's drawing; the frame is shown by <see cref="Present"/>.</summary>
+    public void EndFrame() => End3D();
+
+    /// <summary>Shows the frame (and waits for the target frame rate, and polls input).</summary>
+    public void Present()
+    {
+        End3D();
+        if (!_inFrame)
+        {
+            Raylib.BeginDrawing();
+        }
+
+        Raylib.EndDrawing();
+        _inFrame = false;
+        _textures.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded)
+        {
+            return;
+        }
+
+        _textures.Dispose();
+        _fonts.Dispose();
+        for (var i = 0; i < _models.Length; i++)
+        {
+            Raylib.UnloadModel(_models[i]);
+            _models[i] = default;
+        }
+
+        if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault())
+        {
+            Raylib.UnloadShader(_shader);
+        }
+
+        _loaded = false;
+    }
+
+    /// <summary>Left-handed look-at view (row vectors); a degenerate pose looks along +Z.</summary>
+    internal static Matrix4x4 ViewMatrix(in CameraView camera)
+    {
+        var eye = camera.Position;
+        var forward = camera.Target - eye;
+        forward = forward.LengthSquared() > 1e-12f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var up = camera.Up.LengthSquared() > 1e-12f ? Vector3.Normalize(camera.Up) : Vector3.UnitY;
+        if (MathF.Abs(Vector3.Dot(forward, up)) > 0.9999f)
+        {
+            up = MathF.Abs(forward.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
+        }
+
+        return Matrix4x4.CreateLookAtLeftHanded(eye, eye + forward, up);
+    }
+
+    /// <summary>
+    /// Left-handed perspective (row vectors) with OpenGL's clip range: view-space z from
+    /// <paramref name="near"/> to <paramref name="far"/> maps to depth −1 to 1.
+    /// </summary>
+    internal static Matrix4x4 ProjectionMatrix(float fovyDegrees, float aspect, float near, float far)
+    {
+        var fovy = Math.Clamp(fovyDegrees, 1f, 179f) * MathF.PI / 180f;
+        var f = 1f / MathF.Tan(fovy / 2f);
+        if (!(aspect > 0f) || float.IsInfinity(aspect))
+        {
+            aspect = 16f / 9f;
+        }
+
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (far - near), 1,
+            0, 0, -2f * far * near / (far - near), 0);
+    }
+
+    /// <summary>raylib's roundness (corner diameter over the shorter side) for a corner radius in pixels.</summary>
+    internal static float Roundness(float radius, float width, float height)
+    {
+        var shorter = MathF.Min(width, height);
+        if (radius < 0.5f || shorter <= 0f)
+        {
+            return 0f;
+        }
+
+        return MathF.Min(1f, 2f * radius / shorter);
+    }
+
+    private static Model Upload(MeshData data, Shader shader)
+    {
+        var mesh = new Mesh(data.VertexCount, data.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        data.Positions.CopyTo(new Span<float>(mesh.Vertices, data.Positions.Length));
+        data.Normals.CopyTo(new Span<float>(mesh.Normals, data.Normals.Length));
+        data.TexCoords.CopyTo(new Span<float>(mesh.TexCoords, data.TexCoords.Length));
+        data.Indices.CopyTo(new Span<ushort>(mesh.Indices, data.Indices.Length));
+        Raylib.UploadMesh(ref mesh, false);
+        var model = Raylib.LoadModelFromMesh(mesh);
+        model.Materials[0].Shader = shader;
+        return model;
+    }
+
+    private static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static Rectangle ToRl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+}
