@@ -16,10 +16,14 @@ public sealed class SqlitePublisherStore : IPublisherStore
     public const string FileName = "publisher.db";
 
     private readonly string _connectionString;
+    private readonly string _readConnectionString;
 
     private SqlitePublisherStore(string connectionString, int schemaVersion)
     {
         _connectionString = connectionString;
+        // Reads need no foreign-key enforcement, and leaving it off spares a statement on
+        // every pooled open on the request path.
+        _readConnectionString = new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = null }.ToString();
         SchemaVersion = schemaVersion;
     }
 
@@ -82,8 +86,10 @@ public sealed class SqlitePublisherStore : IPublisherStore
     public ValueTask DisposeAsync()
     {
         // Closing the pooled connections releases the file (and checkpoints the WAL).
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
+        using (var writer = new SqliteConnection(_connectionString))
+            SqliteConnection.ClearPool(writer);
+        using (var reader = new SqliteConnection(_readConnectionString))
+            SqliteConnection.ClearPool(reader);
         return ValueTask.CompletedTask;
     }
 
@@ -536,7 +542,7 @@ public sealed class SqlitePublisherStore : IPublisherStore
         Func<SqliteDataReader, T> map,
         CancellationToken ct)
     {
-        await using var connection = new SqliteConnection(_connectionString);
+        await using var connection = new SqliteConnection(_readConnectionString);
         await connection.OpenAsync(ct);
         await using var command = connection.CreateCommand();
         command.CommandText = sql;
