@@ -74,6 +74,8 @@ public sealed partial class CreativeFolder
     public bool Exists(Creative creative)
     {
         ArgumentNullException.ThrowIfNull(creative);
+        if (creative.ProjectId <= 0 || !IsValidFileName(creative.FileName))
+            return false;
         var info = new FileInfo(PathOf(creative.ProjectId, creative.FileName));
         return info.Exists && info.LinkTarget is null;
     }
