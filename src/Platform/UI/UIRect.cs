@@ -32,6 +32,8 @@ public sealed class UIRect : Component
         return new RectF(topLeft.X, topLeft.Y, size.X, size.Y);
     }
 
+    private static float EdgePivot(float anchor) => anchor <= 0f ? 0f : anchor >= 1f ? 1f : 0.5f;
+
     /// <summary>Fills the parent completely.</summary>
     public UIRect Stretch()
     {
@@ -42,11 +44,14 @@ public sealed class UIRect : Component
         return this;
     }
 
-    /// <summary>Anchored at a point of the parent (0..1 each), with a size and an offset.</summary>
+    /// <summary>
+    /// Anchored at a point of the parent (0..1 each), with a size and an offset. An element anchored
+    /// to an edge hangs inside it; one anchored inside is centred on its anchor.
+    /// </summary>
     public UIRect At(float anchorX, float anchorY, float width, float height, float offsetX = 0f, float offsetY = 0f)
     {
         AnchorMin = AnchorMax = new Vector2(anchorX, anchorY);
-        Pivot = new Vector2(anchorX, anchorY);
+        Pivot = new Vector2(EdgePivot(anchorX), EdgePivot(anchorY));
         Size = new Vector2(width, height);
         Position = new Vector2(offsetX, offsetY);
         return this;

@@ -144,7 +144,7 @@ internal static class GamePlayScene
         gp.LevelLooseCounter = 3;
 
         // Top bar: level, score, coins, pause.
-        var levelBox = Ui.Rect(panel, "LevelBox", 0f, 0f, 420, 110, 30, 30);
+        var levelBox = Ui.Rect(panel, "LevelBox", 0f, 0f, 440, 110, 30, 70);
         Ui.Box(levelBox, Ui.PanelColor, 24f);
         hud.LevelText = Ui.Label(levelBox, "LevelText", "LEVEL 1", 44, Ui.TextLight, 0.5f, 0.32f, 400, 56);
         var stageBar = Ui.Rect(levelBox, "StageBar", 0.5f, 0.78f, 360, 18);
