@@ -307,20 +307,50 @@ public abstract class Component
     }
 }
 
-/// <summary>The other side of a trigger contact.</summary>
-public class Collider : Component
+/// <summary>
+/// A collision volume on a scene object (box, sphere or capsule, in <see cref="Physics"/>). A
+/// collider on an object or below one with a <see cref="Physics.RigidBody"/> moves with that
+/// body; one with no body above it is static. Triggers report overlaps and never push.
+/// </summary>
+public abstract class Collider : Component
 {
     public bool IsTrigger;
+
+    /// <summary>The nearest enabled rigid body on this object or an ancestor; none for a static collider.</summary>
+    public Physics.RigidBody? AttachedRigidBody => Physics.PhysicsWorld.FindBody(Transform);
+
+    /// <summary>Registration with the physics world while enabled; recreated on every enable.</summary>
+    internal Physics.ColliderState? State { get; set; }
+
+    /// <summary>The shape's kind and its unscaled dimensions, read every physics step.</summary>
+    internal abstract Physics.ShapeSpec Spec { get; }
+
+    protected sealed override void OnCreate()
+    {
+        State = null;
+        Physics.PhysicsWorld.EnsureInstalled();
+    }
+
+    protected sealed override void OnEnable() => Physics.PhysicsWorld.Instance.Register(this);
+
+    protected sealed override void OnDisable() => Physics.PhysicsWorld.Current?.Unregister(this);
 }
 
-/// <summary>A collision contact as seen from one of the two bodies.</summary>
+/// <summary>A collision contact as seen from one of the two sides.</summary>
 public sealed class Collision(Collider collider, System.Numerics.Vector3 point, System.Numerics.Vector3 relativeVelocity)
 {
+    /// <summary>The other side's collider.</summary>
     public Collider Collider { get; } = collider;
 
-    public SceneObject SceneObject => Collider.SceneObject;
+    /// <summary>The other side's object: its rigid body's object, else the collider's own object.</summary>
+    public SceneObject SceneObject => Collider.AttachedRigidBody?.SceneObject ?? Collider.SceneObject;
 
+    /// <summary>The other side's rigid body; none when it is static.</summary>
+    public Physics.RigidBody? RigidBody => Collider.AttachedRigidBody;
+
+    /// <summary>World point between the two surfaces where they met.</summary>
     public System.Numerics.Vector3 Point { get; } = point;
 
+    /// <summary>This side's velocity minus the other side's, at the start of the step of contact.</summary>
     public System.Numerics.Vector3 RelativeVelocity { get; } = relativeVelocity;
 }

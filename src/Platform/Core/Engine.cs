@@ -195,6 +195,7 @@ public static class Engine
         Input.Reset();
         TouchControls.Reset();
         UI.UIInput.Reset();
+        Physics.PhysicsWorld.ResetInstance();
         _physicsAccumulator = 0;
         Renderer = NullRenderer.Instance;
     }

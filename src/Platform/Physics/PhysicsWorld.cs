@@ -1,0 +1,875 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace ArmoryDash.Platform.Physics;
+
+/// <summary>
+/// The one physics world of the process, stepped once per physics step after the physics-step
+/// hooks. A step is: read moved transforms and move targets into the solver → solve → write the
+/// solver's poses back to the transforms → find the contact pairs that began in this step →
+/// call the collision and trigger entry hooks. Installed on the first rigid body or collider;
+/// <see cref="Engine.Reset"/> drops it.
+/// </summary>
+/// <remarks>
+/// The solver only resolves contacts. Which pairs touch is decided here, for every collider
+/// carried by a rigid body against everything near it, from the pose at the start of the step
+/// to the pose at its end: a pair touches when the shapes overlap (solid shapes within a small
+/// gap), and a pair that met only in between (a small object crossing a trigger within one step)
+/// is swept, so it still reports its entry. A pair stays touching until it separates by a larger
+/// gap, so resting contacts do not flicker.
+/// </remarks>
+public sealed class PhysicsWorld : IFrameSystem, IDisposable
+{
+    /// <summary>Gap (metres) at which two solid shapes start touching.</summary>
+    private const float EnterGap = 0.005f;
+
+    /// <summary>Gap at which two touching solid shapes let go.</summary>
+    private const float ExitGap = 0.05f;
+
+    /// <summary>Gap at which a trigger overlap ends (it begins at a real overlap).</summary>
+    private const float TriggerExitGap = 0.01f;
+
+    /// <summary>Smallest extent of a shape; smaller or invalid sizes are raised to it.</summary>
+    private const float MinExtent = 0.001f;
+
+    private static PhysicsWorld? _current;
+
+    private readonly World _world;
+    private readonly List<BodyHandle> _bodies = [];
+    private readonly List<ColliderState> _colliders = [];
+
+    // Pairs touching at the end of a step, by pair key, with the step they were last seen in.
+    private readonly Dictionary<long, long> _touching = [];
+    private readonly HashSet<long> _testedBodyPairs = [];
+    private readonly List<long> _stale = [];
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly List<ContactEvent> _events = [];
+    private int _nextColliderId;
+    private long _step;
+    private bool _disposed;
+
+    private PhysicsWorld()
+    {
+        _world = new World
+        {
+            BroadPhaseFilter = new TriggerFilter(),
+            SubstepCount = 2,
+        };
+    }
+
+    /// <summary>The world, created and added to the frame on first use.</summary>
+    public static PhysicsWorld Instance => _current ?? Install();
+
+    /// <summary>Gravity for dynamic bodies with <see cref="RigidBody.UseGravity"/>, in m/s².</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    public FramePhase Phase => FramePhase.Physics;
+
+    /// <summary>After the body tweens of the physics phase, which queue moves for this step.</summary>
+    public int Order => 0;
+
+    /// <summary>Rigid bodies registered (enabled on active objects).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Colliders registered (enabled on active objects).</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Pairs of colliders touching or overlapping at the end of the last step.</summary>
+    public int TouchingPairCount => _touching.Count;
+
+    /// <summary>Physics steps taken since the world was installed.</summary>
+    public long StepCount => _step;
+
+    internal static PhysicsWorld? Current => _current;
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    public void Step()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _step++;
+        const float dt = Time.FixedDeltaTime;
+        ReadTransforms();
+        SyncColliders();
+        ApplyBodyInputs(dt);
+        _world.Gravity = Gravity;
+        _world.Step(dt, multiThread: false);
+        WriteTransforms(dt);
+        FindContacts();
+        DropSeparatedPairs();
+        Dispatch();
+    }
+
+    internal static void EnsureInstalled() => _ = Instance;
+
+    /// <summary>Drops the world and its solver memory (part of <see cref="Engine.Reset"/>).</summary>
+    internal static void ResetInstance()
+    {
+        var world = _current;
+        _current = null;
+        if (world != null)
+        {
+            Engine.RemoveSystem(world);
+            world.Dispose();
+        }
+    }
+
+    /// <summary>The nearest enabled rigid body on <paramref name="t"/> or an ancestor.</summary>
+    internal static RigidBody? FindBody(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.ComponentList;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is RigidBody { Enabled: true, IsDestroyed: false } rb)
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    internal void Register(RigidBody rb)
+    {
+        if (_disposed || (rb.Handle != null && rb.Handle.World == this))
+        {
+            return;
+        }
+
+        var body = _world.CreateRigidBody();
+        body.Tag = rb;
+        var h = new BodyHandle(this, rb, body);
+        rb.Handle = h;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        h.Teleport(rb);
+        h.StartPosition = body.Position;
+        h.StartRotation = body.Orientation;
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb.StoredVelocity;
+            body.AngularVelocity = rb.StoredAngularVelocity * MathUtil.Deg2Rad;
+        }
+
+        body.AffectedByGravity = rb.UseGravity;
+
+        // No drag on linear motion (a velocity set by the game holds); a little on spin.
+        body.Damping = (0f, 0.002f);
+        h.ApplySleepThreshold(rb);
+        h.Slot = _bodies.Count;
+        _bodies.Add(h);
+        ClaimColliders(rb.SceneObject, rb);
+    }
+
+    internal void Unregister(RigidBody rb)
+    {
+        var h = rb.Handle;
+        rb.Handle = null;
+        if (h == null || h.World != this || h.Slot < 0)
+        {
+            return;
+        }
+
+        // The shapes leave with the body; their colliders find a new home at the next step.
+        foreach (var s in h.Colliders)
+        {
+            s.Shape = null;
+            s.Owner = null;
+        }
+
+        h.Colliders.Clear();
+        _world.Remove(h.Body);
+        RemoveAt(_bodies, h.Slot, static (x, i) => x.Slot = i);
+        h.Slot = -1;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (_disposed || (c.State != null && c.State.World == this))
+        {
+            return;
+        }
+
+        var s = new ColliderState(this, c, ++_nextColliderId);
+        c.State = s;
+        s.Slot = _colliders.Count;
+        _colliders.Add(s);
+        Home(s, FindRegisteredBody(c.Transform));
+    }
+
+    internal void Unregister(Collider c)
+    {
+        var s = c.State;
+        c.State = null;
+        if (s == null || s.World != this || s.Slot < 0)
+        {
+            return;
+        }
+
+        Unhome(s);
+        RemoveAt(_colliders, s.Slot, static (x, i) => x.Slot = i);
+        s.Slot = -1;
+    }
+
+    private static PhysicsWorld Install()
+    {
+        var world = new PhysicsWorld();
+        _current = world;
+        Engine.AddSystem(world);
+        return world;
+    }
+
+    private static void RemoveAt<T>(List<T> list, int slot, Action<T, int> setSlot)
+    {
+        var last = list.Count - 1;
+        if (slot != last)
+        {
+            list[slot] = list[last];
+            setSlot(list[slot], slot);
+        }
+
+        list.RemoveAt(last);
+    }
+
+    private BodyHandle? FindRegisteredBody(Transform t)
+    {
+        var rb = FindBody(t);
+        return rb?.Handle is { } h && h.World == this ? h : null;
+    }
+
+    /// <summary>Moves colliders below a newly registered body onto it.</summary>
+    private void ClaimColliders(SceneObject o, RigidBody rb)
+    {
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { State: { } s } && s.World == this && s.Owner?.Component != rb)
+            {
+                Unhome(s);
+                Home(s, rb.Handle);
+            }
+        }
+
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveInHierarchy && child.GetComponent<RigidBody>() is not { Enabled: true })
+            {
+                ClaimColliders(child, rb);
+            }
+        }
+    }
+
+    private void Home(ColliderState s, BodyHandle? owner)
+    {
+        var c = s.Collider;
+        var spec = c.Spec;
+        var scale = c.Transform.LossyScale;
+        var inner = CreateShape(s, spec, scale);
+        s.BuiltSpec = spec;
+        s.BuiltScale = scale;
+        s.IsTrigger = c.IsTrigger;
+        s.Moved = true;
+        if (owner != null)
+        {
+            LocalPlacement(s, owner, out var translation, out var rotation);
+            s.LocalTranslation = translation;
+            s.LocalRotation = rotation;
+            var shape = new ColliderShape(s, inner, translation, JMatrix.CreateFromQuaternion(rotation));
+            owner.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            s.Shape = shape;
+            s.Owner = owner;
+            owner.Colliders.Add(s);
+            owner.MassDirty = true;
+            owner.Body.SetActivationState(true);
+            return;
+        }
+
+        var body = _world.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        var offset = spec.Center * scale;
+        var staticShape = new ColliderShape(s, inner, offset, JMatrix.Identity);
+        body.AddShape(staticShape, MassInertiaUpdateMode.Preserve);
+        var p = c.Transform.Position;
+        var q = c.Transform.Rotation;
+        body.Position = p;
+        body.Orientation = q;
+        s.StaticBody = body;
+        s.Shape = staticShape;
+        s.LocalTranslation = offset;
+        s.LocalRotation = Quaternion.Identity;
+        s.StaticPosition = p;
+        s.StaticRotation = q;
+        s.StaticStart = body.Position;
+    }
+
+    private void Unhome(ColliderState s)
+    {
+        if (s.Owner != null)
+        {
+            if (s.Shape != null && s.Owner.Slot >= 0)
+            {
+                s.Owner.Body.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+                s.Owner.Body.SetActivationState(true);
+            }
+
+            s.Owner.Colliders.Remove(s);
+            s.Owner.MassDirty = true;
+        }
+
+        if (s.StaticBody != null)
+        {
+            _world.Remove(s.StaticBody);
+        }
+
+        s.Owner = null;
+        s.StaticBody = null;
+        s.Shape = null;
+    }
+
+    private static RigidBodyShape CreateShape(ColliderState s, ShapeSpec spec, Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        var d = spec.Dimensions;
+        switch (spec.Kind)
+        {
+            case ShapeKind.Box:
+            {
+                var size = new Vector3(Extent(s, d.X * a.X), Extent(s, d.Y * a.Y), Extent(s, d.Z * a.Z));
+                return new BoxShape(size);
+            }
+
+            case ShapeKind.Sphere:
+                return new SphereShape(Extent(s, d.X * MathF.Max(a.X, MathF.Max(a.Y, a.Z))));
+
+            default:
+            {
+                var radius = Extent(s, d.X * MathF.Max(a.X, a.Z));
+                var height = d.Y * a.Y;
+                if (!float.IsFinite(height) || height < 0f)
+                {
+                    Warn(s, $"height {d.Y}");
+                    height = 0f;
+                }
+
+                var length = height - (2f * radius);
+                return length > MinExtent ? new CapsuleShape(radius, length) : new SphereShape(radius);
+            }
+        }
+    }
+
+    private static float Extent(ColliderState s, float value)
+    {
+        if (float.IsFinite(value) && value >= MinExtent)
+        {
+            return value;
+        }
+
+        Warn(s, $"size {value}");
+        return MinExtent;
+    }
+
+    private static void Warn(ColliderState s, string what)
+    {
+        if (s.Warned)
+        {
+            return;
+        }
+
+        s.Warned = true;
+        Log.Warning($"{s.Collider.GetType().Name} on '{s.Collider.SceneObject.Name}': {what} is not a positive size; using {MinExtent} m.");
+    }
+
+    /// <summary>
+    /// Where the collider's shape sits in its body's frame, composed from the local transforms
+    /// between the two objects (so it is exactly the same every step while nothing moves).
+    /// </summary>
+    private static void LocalPlacement(ColliderState s, BodyHandle owner, out Vector3 translation, out Quaternion rotation)
+    {
+        var c = s.Collider;
+        var bodyTransform = owner.Component.Transform;
+        var spec = c.Spec;
+        if (c.Transform == bodyTransform)
+        {
+            translation = spec.Center * bodyTransform.LossyScale;
+            rotation = Quaternion.Identity;
+            return;
+        }
+
+        var m = Matrix4x4.Identity;
+        var r = Quaternion.Identity;
+        for (var t = c.Transform; t != null && t != bodyTransform; t = t.Parent)
+        {
+            m *= t.LocalMatrix;
+            r = t.LocalRotation * r;
+        }
+
+        m *= Matrix4x4.CreateScale(bodyTransform.LossyScale);
+        translation = Vector3.Transform(spec.Center, m);
+        rotation = Quaternion.Normalize(r);
+    }
+
+    private void ReadTransforms()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var h = _bodies[i];
+            var b = h.Body;
+            h.StartPosition = b.Position;
+            h.StartRotation = b.Orientation;
+            h.Moved = false;
+            h.MovedByCall = false;
+            h.Drive = Vector3.Zero;
+
+            // A transform moved by the game (or with its parent) teleports the body.
+            var t = h.Component.Transform;
+            var p = t.Position;
+            var q = t.Rotation;
+            if (p != h.SyncedPosition || q != h.SyncedRotation)
+            {
+                b.Position = p;
+                b.Orientation = q;
+                h.SyncedPosition = p;
+                h.SyncedRotation = q;
+                h.Moved = true;
+            }
+        }
+    }
+
+    private void SyncColliders()
+    {
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var s = _colliders[i];
+            var c = s.Collider;
+            s.Moved = false;
+            var owner = FindRegisteredBody(c.Transform);
+            if (s.Shape == null || owner != s.Owner || c.Spec != s.BuiltSpec || c.Transform.LossyScale != s.BuiltScale || c.IsTrigger != s.IsTrigger)
+            {
+                Unhome(s);
+                Home(s, owner);
+                continue;
+            }
+
+            if (owner != null)
+            {
+                if (c.Transform == owner.Component.Transform)
+                {
+                    continue;
+                }
+
+                // A collider on a child that moved relative to its body.
+                LocalPlacement(s, owner, out var translation, out var rotation);
+                if (translation != s.LocalTranslation || rotation != s.LocalRotation)
+                {
+                    s.LocalTranslation = translation;
+                    s.LocalRotation = rotation;
+                    s.Shape.Translation = translation;
+                    s.Shape.Transformation = JMatrix.CreateFromQuaternion(rotation);
+                    s.Shape.UpdateWorldBoundingBox(0f);
+                    _world.DynamicTree.Update(s.Shape);
+                    owner.MassDirty = true;
+                    owner.Body.SetActivationState(true);
+                    s.Moved = true;
+                }
+
+                continue;
+            }
+
+            var body = s.StaticBody!;
+            s.StaticStart = body.Position;
+            var p = c.Transform.Position;
+            var q = c.Transform.Rotation;
+            if (p != s.StaticPosition || q != s.StaticRotation)
+            {
+                body.Position = p;
+                body.Orientation = q;
+                s.StaticPosition = p;
+                s.StaticRotation = q;
+                s.Moved = true;
+            }
+        }
+    }
+
+    private void ApplyBodyInputs(float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var h = _bodies[i];
+            var rb = h.Component;
+            var b = h.Body;
+            if (h.MassDirty || !rb.Mass.Equals(h.AppliedMass))
+            {
+                ApplyMass(h);
+            }
+
+            if (h.AppliedFreeze != rb.FreezeRotation)
+            {
+                h.AppliedFreeze = rb.FreezeRotation;
+                b.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+            }
+
+            if (b.AffectedByGravity != rb.UseGravity)
+            {
+                b.AffectedByGravity = rb.UseGravity;
+                b.SetActivationState(true);
+            }
+
+            if (h.HasRotateTarget)
+            {
+                h.HasRotateTarget = false;
+                b.Orientation = h.RotateTarget;
+                h.Moved = true;
+                h.MovedByCall = true;
+            }
+
+            if (h.HasMoveTarget)
+            {
+                h.HasMoveTarget = false;
+                h.Moved = true;
+                h.MovedByCall = true;
+                if (h.IsKinematic)
+                {
+                    // The kinematic body travels to the target during the step, pushing what it meets.
+                    h.Drive = (h.MoveTarget - (Vector3)b.Position) / dt;
+                    b.Velocity = (Vector3)b.Velocity + h.Drive;
+                    b.SetActivationState(true);
+                }
+                else
+                {
+                    b.Position = h.MoveTarget;
+                }
+            }
+
+            if (!h.IsKinematic && h.PendingVelocityChange != Vector3.Zero)
+            {
+                b.Velocity = (Vector3)b.Velocity + h.PendingVelocityChange;
+                h.PendingVelocityChange = Vector3.Zero;
+            }
+
+            if (rb.SleepThreshold <= 0f && !b.IsActive)
+            {
+                b.SetActivationState(true);
+            }
+
+            h.StartVelocity = b.Velocity;
+        }
+    }
+
+    private static void ApplyMass(BodyHandle h)
+    {
+        var rb = h.Component;
+        if (!(rb.Mass > 0f && float.IsFinite(rb.Mass)) && !rb.Mass.Equals(h.AppliedMass))
+        {
+            Log.Warning($"RigidBody on '{rb.SceneObject.Name}': mass {rb.Mass} is not a positive number; using 1 kg.");
+        }
+
+        var mass = rb.EffectiveMass;
+        var inertia = JSymmetricMatrix.Zero;
+        var total = 0f;
+        foreach (var s in h.Colliders)
+        {
+            if (s.Shape == null || s.IsTrigger)
+            {
+                continue;
+            }
+
+            s.Shape.CalculateMassInertia(out var shapeInertia, out _, out var shapeMass);
+            inertia += shapeInertia;
+            total += shapeMass;
+        }
+
+        // Scale the shapes' unit-density inertia to the body's mass; a body with no solid shape
+        // turns like a unit cube of that mass.
+        inertia = total > 1e-9f ? inertia * (mass / total) : JSymmetricMatrix.Identity * (mass / 6f);
+        h.Body.SetMassInertia(inertia, mass, false);
+        h.AppliedMass = rb.Mass;
+        h.MassDirty = false;
+    }
+
+    private void WriteTransforms(float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var h = _bodies[i];
+            var b = h.Body;
+            if (h.Drive != Vector3.Zero)
+            {
+                b.Velocity = (Vector3)b.Velocity - h.Drive;
+            }
+
+            var p = b.Position;
+            var q = b.Orientation;
+            var solverMoved = p != h.StartPosition || q != h.StartRotation;
+            if (h.IsKinematic)
+            {
+                h.StartVelocity = ((Vector3)p - (Vector3)h.StartPosition) / dt;
+            }
+
+            if (!solverMoved && !h.Moved)
+            {
+                continue;
+            }
+
+            h.Moved = true;
+            var t = h.Component.Transform;
+            t.Position = p;
+            t.Rotation = q;
+            h.SyncedPosition = t.Position;
+            h.SyncedRotation = t.Rotation;
+        }
+    }
+
+    private void FindContacts()
+    {
+        _testedBodyPairs.Clear();
+        for (var bi = 0; bi < _bodies.Count; bi++)
+        {
+            var h = _bodies[bi];
+            for (var ci = 0; ci < h.Colliders.Count; ci++)
+            {
+                var a = h.Colliders[ci];
+                if (a.Shape != null)
+                {
+                    FindContacts(h, a);
+                }
+            }
+        }
+    }
+
+    private void FindContacts(BodyHandle h, ColliderState a)
+    {
+        var shape = a.Shape!;
+        var end = h.Body.Position;
+        var endRot = h.Body.Orientation;
+        var start = h.StartPosition;
+        var startRot = h.StartRotation;
+        shape.CalculateBoundingBox(startRot, start, out var startBox);
+        shape.CalculateBoundingBox(endRot, end, out var endBox);
+        var box = JBoundingBox.CreateMerged(startBox, endBox);
+        var margin = new JVector(ExitGap);
+        box = new JBoundingBox(box.Min - margin, box.Max + margin);
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, box);
+        var aMoved = h.Moved || a.Moved;
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not ColliderShape { State: var o } other || o == a || o.Owner == h || o.Shape != other)
+            {
+                continue;
+            }
+
+            var key = PairKey(a.Id, o.Id);
+            if (o.Owner != null && !_testedBodyPairs.Add(key))
+            {
+                continue;
+            }
+
+            var was = _touching.ContainsKey(key);
+            var oMoved = o.Moved || (o.Owner?.Moved ?? false);
+            if (!aMoved && !oMoved)
+            {
+                // Neither side moved: the pair is as it was.
+                if (was)
+                {
+                    _touching[key] = _step;
+                }
+
+                continue;
+            }
+
+            var trigger = a.IsTrigger || o.IsTrigger;
+            var oEnd = o.Position;
+            var oRot = o.Orientation;
+            var gap = was ? (trigger ? TriggerExitGap : ExitGap) : (trigger ? 0f : EnterGap);
+            var hit = NarrowPhase.Collision(shape, other, endRot, oRot, end, oEnd, out var pa, out var pb, out _, out var penetration);
+            var touching = hit && penetration >= -gap;
+            var entered = touching && !was;
+            if (!touching && !was)
+            {
+                // Met in between? Sweep both shapes along their moves of this step.
+                var oStart = o.StartPosition;
+                var sweepA = end - start;
+                var sweepO = oEnd - oStart;
+                if ((sweepA - sweepO).LengthSquared() > 1e-12f
+                    && NarrowPhase.Sweep(shape, other, endRot, oRot, start, oStart, sweepA, sweepO, out pa, out pb, out _, out var lambda)
+                    && lambda <= 1f)
+                {
+                    entered = true;
+                }
+            }
+
+            if (touching)
+            {
+                _touching[key] = _step;
+            }
+
+            if (!entered)
+            {
+                continue;
+            }
+
+            var dynamicSide = !h.IsKinematic || (o.Owner != null && !o.Owner.IsKinematic);
+            var moved = h.MovedByCall || (o.Owner?.MovedByCall ?? false);
+            if (trigger || dynamicSide || moved)
+            {
+                var point = ((Vector3)pa + (Vector3)pb) * 0.5f;
+                var relative = h.StartVelocity - (o.Owner?.StartVelocity ?? Vector3.Zero);
+                _events.Add(new ContactEvent(a, a.Id, o, o.Id, trigger, point, relative));
+            }
+        }
+    }
+
+    private void DropSeparatedPairs()
+    {
+        _stale.Clear();
+        foreach (var (key, step) in _touching)
+        {
+            if (step != _step)
+            {
+                _stale.Add(key);
+            }
+        }
+
+        for (var i = 0; i < _stale.Count; i++)
+        {
+            _touching.Remove(_stale[i]);
+        }
+    }
+
+    private void Dispatch()
+    {
+        // Hooks may register or remove colliders; the events of this step are fixed already.
+        for (var i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            if (!IsCurrent(e.A, e.AId) || !IsCurrent(e.B, e.BId))
+            {
+                continue;
+            }
+
+            var a = e.A.Collider;
+            var b = e.B.Collider;
+            if (e.Trigger)
+            {
+                SendTrigger(a, b);
+                if (IsCurrent(e.B, e.BId) && IsCurrent(e.A, e.AId))
+                {
+                    SendTrigger(b, a);
+                }
+            }
+            else
+            {
+                SendCollision(a, new Collision(b, e.Point, e.RelativeVelocity));
+                if (IsCurrent(e.B, e.BId) && IsCurrent(e.A, e.AId))
+                {
+                    SendCollision(b, new Collision(a, e.Point, -e.RelativeVelocity));
+                }
+            }
+        }
+
+        _events.Clear();
+    }
+
+    private static bool IsCurrent(ColliderState s, int id) =>
+        s.Id == id && s.Collider.State == s && !s.Collider.IsDestroyed && !s.Collider.SceneObject.IsDestroyed;
+
+    private static void SendTrigger(Collider self, Collider other)
+    {
+        var own = self.SceneObject;
+        SendTrigger(own, other);
+        var bodyObject = self.State?.Owner?.Component.SceneObject;
+        if (bodyObject != null && bodyObject != own)
+        {
+            SendTrigger(bodyObject, other);
+        }
+    }
+
+    private static void SendTrigger(SceneObject o, Collider other)
+    {
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                c.CallTriggerEntry(other);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on '{o.Name}' failed in trigger entry: {e}");
+            }
+        }
+    }
+
+    private static void SendCollision(Collider self, Collision collision)
+    {
+        var own = self.SceneObject;
+        SendCollision(own, collision);
+        var bodyObject = self.State?.Owner?.Component.SceneObject;
+        if (bodyObject != null && bodyObject != own)
+        {
+            SendCollision(bodyObject, collision);
+        }
+    }
+
+    private static void SendCollision(SceneObject o, Collision collision)
+    {
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                c.CallCollisionEntry(collision);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on '{o.Name}' failed in collision entry: {e}");
+            }
+        }
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private readonly record struct ContactEvent(ColliderState A, int AId, ColliderState B, int BId, bool Trigger, Vector3 Point, Vector3 RelativeVelocity);
+
+    /// <summary>Keeps trigger shapes out of the solver: they report overlaps and never push.</summary>
+    private sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            !(proxyA is ColliderShape { IsTrigger: true } || proxyB is ColliderShape { IsTrigger: true });
+    }
+}

@@ -1,0 +1,278 @@
+using System.Numerics;
+using ArmoryDash.Platform.Physics;
+
+namespace ArmoryDash.Platform.Tests.Physics;
+
+/// <summary>Writes every contact hook it receives as "collision:Other" or "trigger:Other".</summary>
+public sealed class ContactLog : Component
+{
+    public List<string> Lines { get; } = [];
+
+    public List<Collision> Collisions { get; } = [];
+
+    public int Count(string line) => Lines.Count(l => l == line);
+
+    protected override void OnCollisionEntry(Collision collision)
+    {
+        Collisions.Add(collision);
+        Lines.Add($"collision:{collision.SceneObject.Name}");
+    }
+
+    protected override void OnTriggerEntry(Collider other) => Lines.Add($"trigger:{other.SceneObject.Name}");
+}
+
+public sealed class PhysicsTests : RuntimeTest
+{
+    [Fact]
+    public void Dynamic_box_falls_under_gravity_and_comes_to_rest_on_a_static_box()
+    {
+        var ground = Solid("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        var crate = Solid("Crate", new Vector3(0f, 3f, 0f), Vector3.One);
+        var body = Add(crate, new RigidBody());
+
+        Host.RunFor(0.5);
+        // Free fall: y = 3 - g t² / 2 (within one step of integration) and v = -g t.
+        var t = PhysicsWorld.Instance.StepCount * Time.FixedDeltaTime;
+        Assert.Equal(3f - (9.81f * t * t / 2f), crate.Transform.Position.Y, 0.1f);
+        Assert.Equal(-9.81f * t, body.Velocity.Y, 0.25f);
+        Assert.Empty(crate.GetComponent<ContactLog>()!.Lines);
+
+        Host.RunFor(2.5);
+        Assert.InRange(crate.Transform.Position.Y, 0.47f, 0.505f);
+        Assert.True(body.Velocity.Length() < 0.05f, $"still moving at {body.Velocity}");
+        Assert.Equal(["collision:Ground"], crate.GetComponent<ContactLog>()!.Lines);
+        Assert.Equal(["collision:Crate"], ground.GetComponent<ContactLog>()!.Lines);
+    }
+
+    [Fact]
+    public void Kinematic_wall_cubes_hold_until_released_then_fall_and_scatter_when_struck()
+    {
+        Solid("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 5f);
+        var cubes = new List<RigidBody>();
+        for (var row = 0; row < 3; row++)
+        {
+            for (var column = 0; column < 3; column++)
+            {
+                var cube = Child(wall, $"Cube{row}{column}");
+                cube.Transform.LocalPosition = new Vector3((column - 1) * 0.5f, 1.25f + (row * 0.5f), 0f);
+                Add(cube, new BoxCollider { Size = new Vector3(0.5f) });
+                cubes.Add(Add(cube, new RigidBody { IsKinematic = true }));
+            }
+        }
+
+        var start = cubes.Select(c => c.Transform.Position).ToArray();
+        Host.RunFor(1);
+        Assert.Equal(start, cubes.Select(c => c.Transform.Position));
+
+        foreach (var cube in cubes)
+        {
+            cube.IsKinematic = false;
+        }
+
+        var ball = Solid("Ball", new Vector3(0f, 1.75f, 2f), Vector3.One, sphere: true);
+        var ballBody = Add(ball, new RigidBody { Mass = 5f, UseGravity = false });
+        ballBody.Velocity = new Vector3(0f, 0f, 12f);
+        Host.RunFor(3);
+
+        var end = cubes.Select(c => c.Transform.Position).ToArray();
+        for (var i = 0; i < end.Length; i++)
+        {
+            Assert.True(end[i].Y < start[i].Y - 0.4f, $"{cubes[i].Name} did not fall: {start[i]} -> {end[i]}");
+        }
+
+        Assert.Contains(end, p => p.Z > 6f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Body_moved_with_MovePosition_into_a_static_hurdle_reports_one_collision_entry_on_both_sides(bool kinematic)
+    {
+        var hurdle = Solid("Hurdle", new Vector3(0f, 0.5f, 3f), new Vector3(2f, 1f, 0.3f));
+        hurdle.Tag = "Hurdle";
+        var runner = new SceneObject("Runner");
+        Add(runner, new CapsuleCollider { Radius = 0.25f, Height = 1f, Center = new Vector3(0f, 0.5f, 0f) });
+        var runnerLog = Add(runner, new ContactLog());
+        var body = Add(runner, new RigidBody { IsKinematic = kinematic, FreezeRotation = true });
+        ContactLog? groundLog = null;
+        if (kinematic)
+        {
+            // Carried through the hurdle by its move target alone.
+            Add(runner, new Scripted { WhenFixed = _ => body.MovePosition(body.Position + new Vector3(0f, 0f, 5f * Time.FixedDeltaTime)) });
+        }
+        else
+        {
+            // The runner's own step: forward speed, steering through the move target.
+            groundLog = Solid("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 40f)).GetComponent<ContactLog>();
+            var step = 0;
+            Add(runner, new Scripted
+            {
+                WhenFixed = _ =>
+                {
+                    body.Velocity = new Vector3(0f, 0f, 5f);
+                    var p = body.Position;
+                    var steer = (step++ % 40) < 20 ? 0.02f : -0.02f;
+                    body.MovePosition(new Vector3(Math.Clamp(p.X + steer, -0.6f, 0.6f), p.Y, p.Z));
+                },
+            });
+        }
+
+        Host.RunFor(1.5);
+
+        Assert.Equal(1, runnerLog.Count("collision:Hurdle"));
+        Assert.Equal(["collision:Runner"], hurdle.GetComponent<ContactLog>()!.Lines);
+        var hit = runnerLog.Collisions.Single(c => c.SceneObject == hurdle);
+        Assert.Equal("Hurdle", hit.SceneObject.Tag);
+        Assert.InRange(hit.Point.Z, 2.5f, 3.2f);
+        Assert.InRange(hit.RelativeVelocity.Z, 4.5f, 5.5f);
+        if (kinematic)
+        {
+            Assert.True(runner.Transform.Position.Z > 4f, "a kinematic body is not stopped");
+        }
+        else
+        {
+            Assert.InRange(runner.Transform.Position.Z, 2.3f, 2.65f);
+            Assert.Equal(1, runnerLog.Count("collision:Ground"));
+            Assert.Equal(["collision:Runner"], groundLog!.Lines);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Trigger_reports_each_entry_once_on_both_sides_and_again_after_leaving(bool triggerOnMover)
+    {
+        var gate = Solid("Gate", new Vector3(0f, 0f, 5f), new Vector3(2f, 2f, 0.5f), trigger: !triggerOnMover);
+        var mover = new SceneObject("Mover");
+        Add(mover, new RigidBody { IsKinematic = true });
+        var pickup = Child(mover, "Pickup");
+        Add(pickup, new BoxCollider { Size = new Vector3(0.4f), IsTrigger = triggerOnMover });
+        var pickupLog = Add(pickup, new ContactLog());
+        var moverLog = Add(mover, new ContactLog());
+        var gateLog = gate.GetComponent<ContactLog>()!;
+
+        void PlaceAt(float z, double seconds)
+        {
+            mover.Transform.Position = new Vector3(0f, 0f, z);
+            Host.RunFor(seconds);
+        }
+
+        PlaceAt(0f, 0.2);
+        PlaceAt(5f, 0.5);
+        Assert.Equal(["trigger:Gate"], pickupLog.Lines);
+        Assert.Equal(["trigger:Gate"], moverLog.Lines);
+        Assert.Equal(["trigger:Pickup"], gateLog.Lines);
+
+        PlaceAt(5.1f, 0.2);
+        PlaceAt(0f, 0.2);
+        Assert.Single(gateLog.Lines);
+
+        PlaceAt(4.9f, 0.2);
+        Assert.Equal(["trigger:Pickup", "trigger:Pickup"], gateLog.Lines);
+        Assert.Equal(2, pickupLog.Count("trigger:Gate"));
+    }
+
+    [Theory]
+    [InlineData(10f, 0.5f)]
+    [InlineData(45f, 0.2f)]
+    public void Small_object_moved_by_its_transform_every_frame_enters_each_thin_trigger_on_its_path_once(float speed, float thickness)
+    {
+        // Gates at uneven spacing, so no frame rhythm lines the object up with all of them.
+        float[] gates = [3f, 4.3f, 5.7f, 6.2f, 7.9f];
+        var targets = gates.Select((z, i) => Solid($"Target{i}", new Vector3(0f, 1f, z), new Vector3(1f, 1f, thickness), trigger: true)).ToArray();
+        var weapon = new SceneObject("Weapon");
+        weapon.Transform.Position = new Vector3(0f, 1f, 0f);
+        Add(weapon, new SphereCollider { Radius = 0.05f });
+        Add(weapon, new RigidBody { IsKinematic = true });
+        var weaponLog = Add(weapon, new ContactLog());
+        Add(weapon, new Scripted { WhenUpdated = s => s.Transform.Position += new Vector3(0f, 0f, speed * Time.DeltaTime) });
+
+        Host.RunUntil(() => weapon.Transform.Position.Z > 10f, 5);
+
+        Assert.Equal(targets.Select(t => $"trigger:{t.Name}"), weaponLog.Lines);
+        Assert.All(targets, t => Assert.Equal(["trigger:Weapon"], t.GetComponent<ContactLog>()!.Lines));
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 100f)]
+    [InlineData(ForceMode.Impulse, 2f)]
+    [InlineData(ForceMode.VelocityChange, 1f)]
+    public void Forces_change_velocity_by_their_mode_and_velocity_carries_the_body(ForceMode mode, float amount)
+    {
+        var puck = Solid("Puck", Vector3.Zero, Vector3.One);
+        var body = Add(puck, new RigidBody { Mass = 2f, UseGravity = false });
+        var host = new Hosting.HeadlessHost(Time.FixedDeltaTime);
+        host.Step();
+
+        body.AddForce(new Vector3(amount, 0f, 0f), mode);
+        host.Step();
+        Assert.Equal(1f, body.Velocity.X, 0.02f);
+
+        body.Velocity = new Vector3(0f, 0f, 5f);
+        host.Step(50);
+        Assert.Equal(5f, body.Velocity.Z, 0.05f);
+        Assert.InRange(puck.Transform.Position.Z, 4.9f, 5.1f);
+    }
+
+    [Theory]
+    [InlineData(RigidBody.DefaultSleepThreshold, true)]
+    [InlineData(0f, false)]
+    public void Resting_body_sleeps_unless_its_threshold_is_zero(float threshold, bool sleeps)
+    {
+        Solid("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        var body = Add(Solid("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One), new RigidBody { SleepThreshold = threshold });
+
+        Host.RunFor(4);
+
+        Assert.Equal(sleeps, body.IsSleeping);
+    }
+
+    [Fact]
+    public void Bodies_and_colliders_take_part_only_while_enabled_on_active_objects()
+    {
+        var crate = Solid("Crate", Vector3.Zero, Vector3.One);
+        var body = Add(crate, new RigidBody());
+        var world = PhysicsWorld.Instance;
+        Assert.Equal((1, 1), (world.BodyCount, world.ColliderCount));
+
+        crate.SetActive(false);
+        Assert.Equal((0, 0), (world.BodyCount, world.ColliderCount));
+        crate.SetActive(true);
+        body.Enabled = false;
+        Assert.Equal((0, 1), (world.BodyCount, world.ColliderCount));
+        body.Enabled = true;
+        Engine.Destroy(crate);
+        Host.Step();
+        Assert.Equal((0, 0), (world.BodyCount, world.ColliderCount));
+
+        SceneManager.Register("Yard", _ => Solid("Fence", Vector3.Zero, Vector3.One));
+        SceneManager.LoadSceneNow("Yard");
+        Assert.Equal(1, world.ColliderCount);
+        SceneManager.Register("Empty", _ => { });
+        SceneManager.LoadSceneNow("Empty");
+        Assert.Equal(0, world.ColliderCount);
+
+        Engine.Reset();
+        Assert.Null(Engine.GetSystem<PhysicsWorld>());
+        Assert.NotSame(world, PhysicsWorld.Instance);
+    }
+
+    private static SceneObject Solid(string name, Vector3 position, Vector3 size, bool trigger = false, bool sphere = false)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        if (sphere)
+        {
+            Add(o, new SphereCollider { Radius = size.X * 0.5f, IsTrigger = trigger });
+        }
+        else
+        {
+            Add(o, new BoxCollider { Size = size, IsTrigger = trigger });
+        }
+
+        Add(o, new ContactLog());
+        return o;
+    }
+}
