@@ -25,5 +25,8 @@ public static class ProcessState
         TMR_SFXController.ResetInstance();
         TMR_StoreManager.ResetInstance();
         Vantix.Vantix.ResetInstance();
+        ServerSettings.ResetInstance();
+        TMR_Initializer.ResetInstance();
+        TMR_NotificationManager.ResetInstance();
     }
 }

@@ -23,5 +23,12 @@ public static class NativeServices
 {
     public static IStoreReviewPrompt StoreReview { get; set; } = new RecordingStoreReviewPrompt();
 
-    public static void Reset() => StoreReview = new RecordingStoreReviewPrompt();
+    /// <summary>Local notifications (reminders).</summary>
+    public static INotificationService Notifications { get; set; } = new RecordingNotificationService();
+
+    public static void Reset()
+    {
+        StoreReview = new RecordingStoreReviewPrompt();
+        Notifications = new RecordingNotificationService();
+    }
 }

@@ -20,6 +20,7 @@ public enum WebResult
 public sealed class WebRequest : IAwaitable, IDisposable
 {
     private static HttpClient _client = CreateClient(TimeSpan.FromSeconds(20));
+    private static int _inFlight;
     private readonly HttpMethod _method;
     private readonly IReadOnlyList<KeyValuePair<string, string>>? _form;
     private CancellationTokenSource? _cts;
@@ -61,6 +62,9 @@ public sealed class WebRequest : IAwaitable, IDisposable
 
     public long? ContentLength { get; private set; }
 
+    /// <summary>Requests sent and not complete yet, in the whole process (a headless host paces its clock on it).</summary>
+    public static int InFlight => Volatile.Read(ref _inFlight);
+
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
 
     /// <summary>A URL-encoded form POST with the fields in the given order.</summary>
@@ -90,6 +94,7 @@ public sealed class WebRequest : IAwaitable, IDisposable
         }
 
         _cts = new CancellationTokenSource(DefaultTimeout);
+        Interlocked.Increment(ref _inFlight);
         _ = RunAsync(_cts.Token);
         return this;
     }
@@ -189,9 +194,15 @@ public sealed class WebRequest : IAwaitable, IDisposable
 
     private void Finish(WebResult result, string error)
     {
+        if (_done)
+        {
+            return;
+        }
+
         Result = result;
         Error = error;
         _done = true;
+        Interlocked.Decrement(ref _inFlight);
     }
 
     /// <summary>application/x-www-form-urlencoded, fields in order.</summary>

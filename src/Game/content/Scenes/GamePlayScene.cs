@@ -18,6 +18,7 @@ internal static class GamePlayScene
     private static void Build(Scene scene)
     {
         _ = scene;
+        StartupObjects.Build();
         var players = BuildWorld();
 
         var canvas = Ui.Canvas("Canvas");

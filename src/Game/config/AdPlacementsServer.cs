@@ -1,0 +1,13 @@
+namespace BrindleInteractive.Tamrack.Settings;
+
+/// <summary>
+/// One placement row as the publisher server sends it: the placement's and the type's member
+/// names as text, and <see cref="Use"/> as a number (0 off, anything else on).
+/// </summary>
+[Serializable]
+public sealed class AdPlacementsServer
+{
+    public string? Placement;
+    public string? PlacementType;
+    public int Use;
+}

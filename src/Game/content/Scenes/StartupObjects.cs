@@ -1,0 +1,64 @@
+using System.Text.Json;
+using ArmoryDash.Platform;
+using BrindleInteractive.Tamrack;
+
+namespace ArmoryDash.Content.Scenes;
+
+/// <summary>
+/// The start-up objects of the game's first scene: the remote configuration and the reminder
+/// manager. Both keep themselves across scene loads and stay single, so building them again in
+/// a later scene or a reload adds nothing.
+/// </summary>
+internal static class StartupObjects
+{
+    public const string RemindersPath = "BrindleInteractive/Tamrack/Reminders";
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static void Build()
+    {
+        var initializer = new SceneObject("TMR_Initializer");
+        initializer.AddComponent<TMR_Initializer>();
+
+        var notifications = new SceneObject("TMR_NotificationManager");
+        var manager = notifications.AddComponent<TMR_NotificationManager>();
+        var reminders = LoadReminders();
+        manager.TimeValue = reminders.TimeValue;
+        manager.Title = reminders.Title ?? string.Empty;
+        manager.Messages = reminders.Messages ?? [];
+    }
+
+    /// <summary>The designers' reminder record; an unreadable one leaves the manager without texts (it then logs and schedules nothing).</summary>
+    private static RemindersRecord LoadReminders()
+    {
+        var text = Resources.Load<TextAsset>(RemindersPath);
+        if (text == null)
+        {
+            Log.Warning($"Reminder texts '{RemindersPath}' are missing.");
+            return new RemindersRecord();
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<RemindersRecord>(text.Text, JsonOptions) ?? new RemindersRecord();
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Reminder texts '{RemindersPath}' are not valid: {e.Message}");
+            return new RemindersRecord();
+        }
+    }
+
+    private sealed class RemindersRecord
+    {
+        public double TimeValue { get; set; } = 24;
+
+        public string? Title { get; set; }
+
+        public string[]? Messages { get; set; }
+    }
+}
