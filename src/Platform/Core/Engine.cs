@@ -196,6 +196,7 @@ public static class Engine
         TouchControls.Reset();
         UI.UIInput.Reset();
         Physics.PhysicsWorld.ResetInstance();
+        Tweening.Tween.Reset();
         _physicsAccumulator = 0;
         Renderer = NullRenderer.Instance;
     }

@@ -228,6 +228,9 @@ public sealed class RigidBody : Component
     /// <summary>Mass the solver uses: <see cref="Mass"/>, or 1 when it is not a positive number.</summary>
     internal float EffectiveMass => Mass > 0f && float.IsFinite(Mass) ? Mass : 1f;
 
+    /// <summary>Where the body will be put at the next step: the move target if one is set, else its position.</summary>
+    internal Vector3 PendingPosition => Handle is { HasMoveTarget: true } h ? h.MoveTarget : Position;
+
     /// <summary>Velocity the body had while it was not registered (applied when it registers).</summary>
     internal Vector3 StoredVelocity => _velocity;
 
