@@ -22,6 +22,12 @@ internal sealed record LaunchOptions
 
     /// <summary>Show the renderer sandbox instead of the game.</summary>
     public bool Sandbox { get; init; }
+
+    /// <summary>Base URL of a publisher server to use instead of the embedded one.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>Use no publisher server at all.</summary>
+    public bool Offline { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, a request for help, or one error line.</summary>
@@ -56,6 +62,10 @@ internal static class CommandLine
             (o, v) => o with { LogFile = NonEmpty(v, "--log-file") }),
         new("--sandbox", null, "show the renderer sandbox (shapes, text, images, a button) instead of the game",
             (o, _) => o with { Sandbox = true }),
+        new("--server", "URL", "use the publisher server at URL instead of starting one embedded (https unless on this machine)",
+            (o, v) => o with { ServerUrl = ParseServerUrl(v) }),
+        new("--offline", null, "use no publisher server: the connectivity probe fails and is retried every 60 s",
+            (o, _) => o with { Offline = true }),
     ];
 
     /// <summary>The help text: usage line, options and exit codes.</summary>
@@ -123,6 +133,11 @@ internal static class CommandLine
             }
         }
 
+        if (options.Offline && options.ServerUrl != null)
+        {
+            return Fail("--server and --offline exclude each other: give one of them.");
+        }
+
         return new ParseResult(options, ShowHelp: false, Error: null);
     }
 
@@ -140,6 +155,28 @@ internal static class CommandLine
         double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds)
             ? seconds
             : throw new FormatException($"{option} needs a number of seconds (0 or more, like 10 or 2.5), not '{value}'.");
+
+    /// <summary>
+    /// An absolute http or https address without query or fragment, returned without its trailing
+    /// slash. The game sends the project's signature to this server, so plain http is accepted
+    /// only for a server on this machine.
+    /// </summary>
+    private static string ParseServerUrl(string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) ||
+            !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment) || !string.IsNullOrEmpty(uri.UserInfo))
+        {
+            throw new FormatException($"--server needs an http:// or https:// address (like http://127.0.0.1:5080), not '{value}'.");
+        }
+
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        {
+            throw new FormatException($"--server sends the project's signature: give an https:// address for a server on another machine, not '{value}'.");
+        }
+
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
+    }
 
     private static ScreenshotRequest ParseScreenshot(string value)
     {

@@ -5,6 +5,7 @@ using ArmoryDash.Content;
 using ArmoryDash.Platform;
 using ArmoryDash.Platform.Desktop;
 using ArmoryDash.Platform.Hosting;
+using ArmoryDash.Platform.Web;
 
 namespace ArmoryDash.Desktop;
 
@@ -76,6 +77,8 @@ internal static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         var exitCode = ExitCodes.Crashed;
+        DesktopNotificationService? notifications = null;
+        PublisherConnection? publisher = null;
         try
         {
             var seed = options.Seed ?? Environment.TickCount;
@@ -96,10 +99,13 @@ internal static class Program
             {
                 GameContent.Install();
                 firstScene = GameContent.FirstScene;
+                notifications = new DesktopNotificationService(Application.PersistentDataPath);
+                NativeServices.Notifications = notifications;
+                publisher = PublisherConnection.Open(options, Application.PersistentDataPath);
             }
 
             SceneManager.LoadSceneNow(firstScene);
-            exitCode = options.Headless ? RunHeadless(options) : RunWindow(options);
+            exitCode = options.Headless ? RunHeadless(options, notifications) : RunWindow(options);
         }
         catch (DisplayUnavailableException e)
         {
@@ -118,6 +124,12 @@ internal static class Program
         }
         finally
         {
+            publisher?.Dispose();
+            if (notifications != null && !notifications.Flush(TimeSpan.FromSeconds(5)))
+            {
+                Log.Error("The notification state was still being written at exit.");
+            }
+
             Preferences.Save();
             Log.Info($"Exit code {exitCode}.");
             Log.CloseFile();
@@ -126,7 +138,7 @@ internal static class Program
         return exitCode;
     }
 
-    private static int RunHeadless(LaunchOptions options)
+    private static int RunHeadless(LaunchOptions options, DesktopNotificationService? notifications)
     {
         if (options.Screenshots.Count > 0)
         {
@@ -138,6 +150,13 @@ internal static class Program
         do
         {
             host.Step();
+
+            // The simulated clock must not outrun work that takes real time: while a request or
+            // a notification write is under way, a frame lasts as long as a real one.
+            if (WebRequest.InFlight > 0 || notifications is { IsBusy: true })
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(host.FrameSeconds));
+            }
         }
         while (!Application.QuitRequested && (limit == null || Time.RealTimeAsDouble < limit.Value - 1e-9));
 
