@@ -197,6 +197,7 @@ public static class Engine
         UI.UIInput.Reset();
         Physics.PhysicsWorld.ResetInstance();
         Tweening.Tween.Reset();
+        Cameras.CameraSystem.Reset();
         _physicsAccumulator = 0;
         Renderer = NullRenderer.Instance;
     }
