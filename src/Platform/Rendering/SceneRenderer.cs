@@ -32,6 +32,7 @@ internal static class SceneRenderer
                 }
             }
 
+            Particles.ParticleSystem.DrawAll(renderer);
             renderer.End3D();
         }
 
