@@ -46,7 +46,7 @@ internal sealed class ColliderState(PhysicsWorld world, Collider collider, int i
     /// <summary>Pose of a static collider's body at the start of the step.</summary>
     public JVector StaticStart { get; set; }
 
-    /// <summary>The pose or shape changed in the current step, so its contacts must be tested.</summary>
+    /// <summary>Added, reshaped or moved since the last contact test, so its contacts must be tested.</summary>
     public bool Moved { get; set; }
 
     /// <summary>A bad size was reported once already.</summary>

@@ -114,6 +114,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         _world.Step(dt, multiThread: false);
         WriteTransforms(dt);
         FindContacts();
+        ClearMoved();
         DropSeparatedPairs();
         Dispatch();
     }
@@ -177,6 +178,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         body.Damping = (0f, 0.002f);
         h.ApplySleepThreshold(rb);
         h.Slot = _bodies.Count;
+        h.Moved = true;
         _bodies.Add(h);
         ClaimColliders(rb.SceneObject, rb);
     }
@@ -439,7 +441,6 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
             var b = h.Body;
             h.StartPosition = b.Position;
             h.StartRotation = b.Orientation;
-            h.Moved = false;
             h.MovedByCall = false;
             h.Drive = Vector3.Zero;
 
@@ -464,7 +465,6 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         {
             var s = _colliders[i];
             var c = s.Collider;
-            s.Moved = false;
             var owner = FindRegisteredBody(c.Transform);
             if (s.Shape == null || owner != s.Owner || c.Spec != s.BuiltSpec || c.Transform.LossyScale != s.BuiltScale || c.IsTrigger != s.IsTrigger)
             {
@@ -739,6 +739,20 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
                 var relative = h.StartVelocity - (o.Owner?.StartVelocity ?? Vector3.Zero);
                 _events.Add(new ContactEvent(a, a.Id, o, o.Id, trigger, point, relative));
             }
+        }
+    }
+
+    /// <summary>What moved or was added in this step has been tested; the next step starts clean.</summary>
+    private void ClearMoved()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].Moved = false;
+        }
+
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            _colliders[i].Moved = false;
         }
     }
 

@@ -304,7 +304,7 @@ internal sealed class BodyHandle(PhysicsWorld world, RigidBody component, JBody 
     /// <summary>Velocity at the start of the step (before the solver), for contact reports.</summary>
     public Vector3 StartVelocity { get; set; }
 
-    /// <summary>The pose changed in the current step (solver, teleport or move).</summary>
+    /// <summary>The body was added or its pose changed in the current step (solver, teleport or move).</summary>
     public bool Moved { get; set; }
 
     public bool MassDirty { get; set; } = true;
@@ -349,5 +349,6 @@ internal sealed class BodyHandle(PhysicsWorld world, RigidBody component, JBody 
         Body.Orientation = q;
         SyncedPosition = p;
         SyncedRotation = q;
+        Moved = true;
     }
 }

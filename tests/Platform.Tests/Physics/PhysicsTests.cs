@@ -174,6 +174,31 @@ public sealed class PhysicsTests : RuntimeTest
         Assert.Equal(2, pickupLog.Count("trigger:Gate"));
     }
 
+    [Fact]
+    public void Collider_on_a_child_moves_with_its_body_and_with_its_own_local_pose()
+    {
+        var right = Solid("Right", new Vector3(2f, 0f, 0f), new Vector3(0.5f), trigger: true).GetComponent<ContactLog>()!;
+        var left = Solid("Left", new Vector3(-2f, 0f, 0f), new Vector3(0.5f), trigger: true).GetComponent<ContactLog>()!;
+        var arm = new SceneObject("Arm");
+        Add(arm, new RigidBody { IsKinematic = true });
+        var fist = Child(arm, "Fist");
+        fist.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        Add(fist, new BoxCollider { Size = new Vector3(0.2f) });
+
+        Host.RunFor(0.1);
+        Assert.Equal((1, 0), (right.Lines.Count, left.Lines.Count));
+
+        fist.Transform.LocalPosition = new Vector3(-2f, 0f, 0f);
+        Host.RunFor(0.1);
+        Assert.Equal((1, 1), (right.Lines.Count, left.Lines.Count));
+
+        // Turning the body half round carries the fist back to the right.
+        arm.Transform.Rotation = MathUtil.FromEuler(0f, 180f, 0f);
+        Host.RunFor(0.1);
+        Assert.Equal((2, 1), (right.Lines.Count, left.Lines.Count));
+        Assert.Equal(1, PhysicsWorld.Instance.BodyCount);
+    }
+
     [Theory]
     [InlineData(10f, 0.5f)]
     [InlineData(45f, 0.2f)]
