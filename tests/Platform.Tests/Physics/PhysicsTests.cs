@@ -134,6 +134,7 @@ public sealed class PhysicsTests : RuntimeTest
         else
         {
             Assert.InRange(runner.Transform.Position.Z, 2.3f, 2.65f);
+            Assert.True(Quaternion.Dot(Quaternion.Identity, runner.Transform.Rotation) > 0.99999f, "a frozen body was turned by the hit");
             Assert.Equal(1, runnerLog.Count("collision:Ground"));
             Assert.Equal(["collision:Runner"], groundLog!.Lines);
         }
