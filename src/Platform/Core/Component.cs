@@ -323,7 +323,7 @@ public abstract class Collider : Component
     internal Physics.ColliderState? State { get; set; }
 
     /// <summary>The shape's kind and its unscaled dimensions, read every physics step.</summary>
-    internal abstract Physics.ShapeSpec Spec { get; }
+    internal abstract Physics.ShapeParameters Parameters { get; }
 
     protected sealed override void OnCreate()
     {

@@ -27,7 +27,7 @@ internal sealed class ColliderState(PhysicsWorld world, Collider collider, int i
     /// <summary>The collider's own solver body while it is static.</summary>
     public JBody? StaticBody { get; set; }
 
-    public ShapeSpec BuiltSpec { get; set; }
+    public ShapeParameters BuiltParameters { get; set; }
 
     public Vector3 BuiltScale { get; set; }
 

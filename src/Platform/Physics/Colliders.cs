@@ -9,7 +9,7 @@ public sealed class BoxCollider : Collider
 
     public Vector3 Size = Vector3.One;
 
-    internal override ShapeSpec Spec => new(ShapeKind.Box, Center, Size);
+    internal override ShapeParameters Parameters => new(ShapeKind.Box, Center, Size);
 }
 
 /// <summary>A sphere around <see cref="Center"/>; the radius is scaled by the largest axis of the world scale.</summary>
@@ -19,7 +19,7 @@ public sealed class SphereCollider : Collider
 
     public float Radius = 0.5f;
 
-    internal override ShapeSpec Spec => new(ShapeKind.Sphere, Center, new Vector3(Radius, 0f, 0f));
+    internal override ShapeParameters Parameters => new(ShapeKind.Sphere, Center, new Vector3(Radius, 0f, 0f));
 }
 
 /// <summary>
@@ -34,7 +34,7 @@ public sealed class CapsuleCollider : Collider
 
     public float Height = 2f;
 
-    internal override ShapeSpec Spec => new(ShapeKind.Capsule, Center, new Vector3(Radius, Height, 0f));
+    internal override ShapeParameters Parameters => new(ShapeKind.Capsule, Center, new Vector3(Radius, Height, 0f));
 }
 
 internal enum ShapeKind
@@ -45,4 +45,4 @@ internal enum ShapeKind
 }
 
 /// <summary>A collider's kind and unscaled dimensions (box: size; sphere: radius in X; capsule: radius, height).</summary>
-internal readonly record struct ShapeSpec(ShapeKind Kind, Vector3 Center, Vector3 Dimensions);
+internal readonly record struct ShapeParameters(ShapeKind Kind, Vector3 Center, Vector3 Dimensions);

@@ -286,10 +286,10 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     private void Home(ColliderState s, BodyHandle? owner)
     {
         var c = s.Collider;
-        var spec = c.Spec;
+        var parameters = c.Parameters;
         var scale = c.Transform.LossyScale;
-        var inner = CreateShape(s, spec, scale);
-        s.BuiltSpec = spec;
+        var inner = CreateShape(s, parameters, scale);
+        s.BuiltParameters = parameters;
         s.BuiltScale = scale;
         s.IsTrigger = c.IsTrigger;
         s.Moved = true;
@@ -311,7 +311,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         var body = _world.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
-        var offset = spec.Center * scale;
+        var offset = parameters.Center * scale;
         var staticShape = new ColliderShape(s, inner, offset, JMatrix.Identity);
         body.AddShape(staticShape, MassInertiaUpdateMode.Preserve);
         var p = c.Transform.Position;
@@ -351,11 +351,11 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         s.Shape = null;
     }
 
-    private static RigidBodyShape CreateShape(ColliderState s, ShapeSpec spec, Vector3 scale)
+    private static RigidBodyShape CreateShape(ColliderState s, ShapeParameters shape, Vector3 scale)
     {
         var a = Vector3.Abs(scale);
-        var d = spec.Dimensions;
-        switch (spec.Kind)
+        var d = shape.Dimensions;
+        switch (shape.Kind)
         {
             case ShapeKind.Box:
             {
@@ -412,10 +412,10 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     {
         var c = s.Collider;
         var bodyTransform = owner.Component.Transform;
-        var spec = c.Spec;
+        var shape = c.Parameters;
         if (c.Transform == bodyTransform)
         {
-            translation = spec.Center * bodyTransform.LossyScale;
+            translation = shape.Center * bodyTransform.LossyScale;
             rotation = Quaternion.Identity;
             return;
         }
@@ -429,7 +429,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         m *= Matrix4x4.CreateScale(bodyTransform.LossyScale);
-        translation = Vector3.Transform(spec.Center, m);
+        translation = Vector3.Transform(shape.Center, m);
         rotation = Quaternion.Normalize(r);
     }
 
@@ -466,7 +466,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
             var s = _colliders[i];
             var c = s.Collider;
             var owner = FindRegisteredBody(c.Transform);
-            if (s.Shape == null || owner != s.Owner || c.Spec != s.BuiltSpec || c.Transform.LossyScale != s.BuiltScale || c.IsTrigger != s.IsTrigger)
+            if (s.Shape == null || owner != s.Owner || c.Parameters != s.BuiltParameters || c.Transform.LossyScale != s.BuiltScale || c.IsTrigger != s.IsTrigger)
             {
                 Unhome(s);
                 Home(s, owner);
