@@ -163,9 +163,15 @@ internal static class CommandLine
     /// </summary>
     private static string ParseServerUrl(string value)
     {
+        if (Uri.TryCreate(value, UriKind.Absolute, out var withUser) && !string.IsNullOrEmpty(withUser.UserInfo))
+        {
+            // Not echoed: the value holds a user name or password.
+            throw new FormatException("--server takes no user name or password in the address.");
+        }
+
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) ||
             (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) ||
-            !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment) || !string.IsNullOrEmpty(uri.UserInfo))
+            !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
         {
             throw new FormatException($"--server needs an http:// or https:// address (like http://127.0.0.1:5080), not '{value}'.");
         }

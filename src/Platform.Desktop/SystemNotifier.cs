@@ -33,6 +33,9 @@ public sealed class SystemNotifier
     /// <summary>How long the desktop shows the notification, in milliseconds.</summary>
     public int ExpireMilliseconds { get; init; } = 10_000;
 
+    /// <summary>The session bus to talk to; the one of this login session (DBUS_SESSION_BUS_ADDRESS) when none.</summary>
+    public string? SessionBusAddress { get; init; }
+
     public DesktopNotifyResult Show(string appName, string title, string body)
     {
         var gdbus = Find("gdbus");
@@ -115,7 +118,7 @@ public sealed class SystemNotifier
         return line.Length > 160 ? line[..160] + "…" : line;
     }
 
-    private static DesktopNotifyResult Run(string command, IReadOnlyList<string> args)
+    private DesktopNotifyResult Run(string command, IReadOnlyList<string> args)
     {
         var start = new ProcessStartInfo(command)
         {
@@ -127,6 +130,11 @@ public sealed class SystemNotifier
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
+        }
+
+        if (SessionBusAddress != null)
+        {
+            start.Environment["DBUS_SESSION_BUS_ADDRESS"] = SessionBusAddress;
         }
 
         try
