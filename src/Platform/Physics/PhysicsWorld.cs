@@ -634,6 +634,15 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
             }
 
             h.Moved = true;
+
+            // A kinematic body that only followed its transform (moved by the game or by its
+            // parent) leaves the transform alone: writing the step-start pose back would undo
+            // whatever moved its parent during this step (the runner carrying its weapon).
+            if (h.IsKinematic && !h.MovedByCall)
+            {
+                continue;
+            }
+
             var t = h.Component.Transform;
             t.Position = p;
             t.Rotation = q;

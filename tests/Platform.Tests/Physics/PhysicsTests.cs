@@ -285,6 +285,28 @@ public sealed class PhysicsTests : RuntimeTest
         Assert.NotSame(world, PhysicsWorld.Instance);
     }
 
+    [Fact]
+    public void A_kinematic_body_carried_by_a_moving_body_keeps_its_place_on_it()
+    {
+        // A runner moving on its velocity carries a weapon (kinematic, trigger) in its hand.
+        var runner = new SceneObject("Runner");
+        Add(runner, new BoxCollider { Size = new Vector3(0.6f, 1.8f, 0.6f) });
+        var body = Add(runner, new RigidBody { UseGravity = false, FreezeRotation = true });
+        var hand = Child(runner, "Hand");
+        hand.Transform.LocalPosition = new Vector3(0.4f, 1f, 0.2f);
+        var weapon = Child(hand, "Weapon");
+        Add(weapon, new BoxCollider { IsTrigger = true, Size = new Vector3(0.3f) });
+        Add(weapon, new RigidBody { IsKinematic = true, UseGravity = false });
+
+        Host.Step();
+        body.Velocity = new Vector3(0f, 0f, 6f);
+        Host.RunFor(2);
+
+        Assert.True(runner.Transform.Position.Z > 10f);
+        Assert.True(Vector3.Distance(Vector3.Zero, weapon.Transform.LocalPosition) < 1e-4f, $"weapon drifted to {weapon.Transform.LocalPosition}");
+        Assert.True(Vector3.Distance(hand.Transform.Position, weapon.Transform.Position) < 1e-4f);
+    }
+
     private static SceneObject Solid(string name, Vector3 position, Vector3 size, bool trigger = false, bool sphere = false)
     {
         var o = new SceneObject(name);
