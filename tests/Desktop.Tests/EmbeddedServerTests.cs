@@ -57,6 +57,23 @@ public partial class EmbeddedServerTests
     }
 
     [Fact]
+    public void When_the_embedded_server_cannot_start_the_game_says_so_and_runs_offline()
+    {
+        var dir = AppProcess.TempDir();
+        File.WriteAllText(Path.Combine(dir, "publisher"), "a file where the server's folder belongs");
+
+        var run = AppProcess.Run(["--headless", "--quit-after", "2", "--data-dir", dir], NoDisplay);
+
+        var log = File.ReadAllText(Path.Combine(dir, "ArmoryDash.log"));
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{log}");
+        Assert.Contains("[Error] The embedded publisher server could not start (", log, StringComparison.Ordinal);
+        Assert.Contains("); the game runs offline.", log, StringComparison.Ordinal);
+        Assert.Contains("Offline: no publisher server (the embedded server did not start)", log, StringComparison.Ordinal);
+        Assert.Contains(ProbeFailed, log, StringComparison.Ordinal);
+        Assert.Equal("a file where the server's folder belongs", File.ReadAllText(Path.Combine(dir, "publisher")));
+    }
+
+    [Fact]
     public async Task With_server_the_game_uses_that_server_and_embeds_none()
     {
         var serverDir = AppProcess.TempDir();
