@@ -220,6 +220,13 @@ public static class Tween
             return false;
         }
 
+        if (d.Body == null && now <= d.Start)
+        {
+            // Started earlier in this frame: the frame's own time counts, so a tween restarted
+            // every frame still moves its target (a new tween is applied after the older ones).
+            d.Start = now - Time.DeltaTime;
+        }
+
         var progress = d.Duration <= 0f ? 1f : (float)((now - d.Start) / d.Duration);
         var done = progress >= 1f;
         var k = done ? 1f : Easing.Evaluate(d.Ease, progress);

@@ -121,6 +121,22 @@ public sealed class TweenTests : RuntimeTest
     }
 
     [Fact]
+    public void A_tween_restarted_every_frame_toward_one_angle_still_turns_its_target()
+    {
+        // Steering starts a fresh short tween each frame; the newest one is applied last, so it
+        // must already count the frame it started in or the target would never move.
+        var body = new SceneObject("Body");
+        Add(body, new Scripted { WhenUpdated = s => Tween.RotateLocal(s.Transform, new Vector3(0f, 30f, 0f), 0.25f) });
+
+        Host.Step(6);
+        var early = MathUtil.DeltaAngle(0f, body.Transform.LocalEulerAngles.Y);
+        Host.Step(60);
+
+        Assert.InRange(early, 5f, 29f);
+        Assert.Equal(30f, MathUtil.DeltaAngle(0f, body.Transform.LocalEulerAngles.Y), 1);
+    }
+
+    [Fact]
     public void Tween_on_a_destroyed_object_ends_silently_and_a_stale_handle_is_harmless()
     {
         var doomed = new SceneObject("Doomed");
