@@ -29,11 +29,21 @@ public sealed class WholeLevelTests : GameTestBase
         Host.Tap(target.GetComponent<Image>()!);
     }
 
+    /// <summary>Loads the scene on its main menu and presses Play.</summary>
+    private TMR_GamePlay OpenLevel()
+    {
+        SceneManager.LoadSceneNow("GamePlay");
+        Host.Step();
+        Assert.True(Find("Canvas/MainMenu").ActiveSelf);
+        Assert.False(Find("Canvas/GamePlay").ActiveSelf);
+        Press("Canvas/MainMenu/PlayButton");
+        return GameManager.Instance.GC!;
+    }
+
     [Fact]
     public void ALevelIsPlayedWonAndAdvancedThroughItsButtons()
     {
-        SceneManager.LoadSceneNow("GamePlay");
-        var play = GameManager.Instance.GC!;
+        var play = OpenLevel();
         Assert.NotNull(play);
         var counter = play.StartCounterText!;
         Assert.Equal("3", counter.Value);
@@ -44,23 +54,25 @@ public sealed class WholeLevelTests : GameTestBase
         Host.RunFor(1);
         Assert.False(play.StartCounterObject!.ActiveInHierarchy);
 
-        for (var i = 0; i < 3; i++)
-        {
-            Press("Canvas/GamePlay/DemoControls/ScoreButton");
-        }
-
+        GameManager.Instance.UpdateScore(3);
         Assert.Equal("3", play.ScoreText!.Value);
 
         // Three stage wins make one level.
         for (var stage = 1; stage <= 3; stage++)
         {
-            Press("Canvas/GamePlay/DemoControls/WinButton");
+            GameManager.Instance.GameWin();
             Host.RunFor(play.GameWinDelay + 0.1);
             Assert.True(play.GameWinDialogue!.ActiveSelf);
             Assert.Equal(stage == 3, play.GameWinTitleObject!.ActiveSelf);
             Assert.Equal("10", play.RewardText!.Value);
             Press("Canvas/GamePlay/GameWinDialogue/Box/NextButton");
-            Assert.False(play.GameWinDialogue.ActiveSelf);
+
+            // Next restarts by reloading the scene, straight into a fresh level.
+            play = GameManager.Instance.GC!;
+            counter = play.StartCounterText!;
+            Assert.True(Find("Canvas/GamePlay").ActiveSelf);
+            Assert.False(Find("Canvas/MainMenu").ActiveSelf);
+            Assert.False(play.GameWinDialogue!.ActiveSelf);
             Assert.Equal("3", counter.Value);
             Host.RunFor(4.1);
         }
@@ -71,20 +83,20 @@ public sealed class WholeLevelTests : GameTestBase
         Assert.Contains("\"Coins\": 30", file, StringComparison.Ordinal);
 
         // A lost level pays the base reward; retry starts again.
-        Press("Canvas/GamePlay/DemoControls/LoseButton");
+        GameManager.Instance.GameLoose();
         Host.RunFor(play.GameLooseDelay + 0.1);
         Assert.True(play.GameLooseDialogue!.ActiveSelf);
         Assert.Equal(40, SaveData.Instance.Coins);
         Press("Canvas/GamePlay/GameLooseDialogue/Box/RestartButton");
-        Assert.False(play.GameLooseDialogue.ActiveSelf);
+        play = GameManager.Instance.GC!;
+        Assert.False(play.GameLooseDialogue!.ActiveSelf);
         Assert.False(play.GameEnded);
     }
 
     [Fact]
     public void PauseFreezesGameTimeAndTheMenuRoundTripStartsANewLevel()
     {
-        SceneManager.LoadSceneNow("GamePlay");
-        var play = GameManager.Instance.GC!;
+        var play = OpenLevel();
         Host.RunFor(4.2);
         Press("Canvas/GamePlay/PauseButton");
         Assert.True(play.PauseDialogue!.ActiveSelf);
@@ -96,20 +108,20 @@ public sealed class WholeLevelTests : GameTestBase
 
         Press("Canvas/GamePlay/PauseDialogue/Box/MenuButton");
         Press("Canvas/GamePlay/ExitDialogue/Box/YesButton");
+        Host.Step();
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(Find("Canvas/GamePlay").ActiveSelf);
         Assert.True(Find("Canvas/MainMenu").ActiveSelf);
 
         Press("Canvas/MainMenu/PlayButton");
         Assert.True(Find("Canvas/GamePlay").ActiveSelf);
-        Assert.Equal("3", play.StartCounterText!.Value);
+        Assert.Equal("3", GameManager.Instance.GC!.StartCounterText!.Value);
     }
 
     [Fact]
     public void EscapeTogglesThePause()
     {
-        SceneManager.LoadSceneNow("GamePlay");
-        var play = GameManager.Instance.GC!;
+        var play = OpenLevel();
         Host.Step();
         Engine.Input.SetKey(Key.Escape, true);
         Host.Step();

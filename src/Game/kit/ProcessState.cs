@@ -25,6 +25,12 @@ public static class ProcessState
         TMR_SFXController.ResetInstance();
         TMR_StoreManager.ResetInstance();
         Vantix.Vantix.ResetInstance();
+        RunnerGame.Game_Manager.instance = null;
+        RunnerGame.Animation_Controller.instance = null;
+        RunnerGame.Camera_Controller.instance = null;
+        RunnerGame.Monster_Instantiation.randomIndex = 0;
+        RunnerGame.Game_Manager.NullingData();
+        ArmoryDash.Content.Armory.Forget();
         ServerSettings.ResetInstance();
         TMR_Initializer.ResetInstance();
         TMR_NotificationManager.ResetInstance();

@@ -19,12 +19,14 @@ internal static class GamePlayScene
     {
         _ = scene;
         StartupObjects.Build();
-        var players = BuildWorld();
+        var templates = Armory.Get();
+        BuildScenery();
+        var world = RunnerRig.Build(templates);
 
         var canvas = Ui.Canvas("Canvas");
         var mainMenu = BuildMainMenu(canvas);
         var selection = BuildPlayerSelection(canvas);
-        var gameplay = BuildGamePlayPanel(canvas, players);
+        var gameplay = BuildGamePlayPanel(canvas, world);
 
         var controllerObj = new SceneObject("InterfaceController");
         var controller = controllerObj.AddComponent<TMR_InterfaceController>();
@@ -32,67 +34,42 @@ internal static class GamePlayScene
         controller.PlayerSelection = selection;
         controller.GamePlay = gameplay;
 
-        // The game opens straight on a level; the menu is reached from the pause dialogue.
-        controller.DontOverrideActivation = true;
+        // Panels start hidden; the interface controller opens the menu, or the level straight
+        // away after a restart.
         mainMenu.SetActive(false);
         selection.SetActive(false);
-        gameplay.SetActive(true);
+        gameplay.SetActive(false);
     }
 
-    private static List<SceneObject> BuildWorld()
+    /// <summary>The land around the track: grass, hills and trees along both sides.</summary>
+    private static void BuildScenery()
     {
-        var world = new SceneObject("World");
-        var camObj = new SceneObject("Main Camera");
-        camObj.Transform.Position = new Vector3(0, 4.2f, -7.5f);
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        var target = new SceneObject("Camera Target");
-        target.Transform.SetParent(world.Transform, keepWorld: false);
-        target.Transform.Position = new Vector3(0, 1.2f, 4f);
-        cam.LookAtTarget = target.Transform;
-
-        Figures.Shape(world, "Ground", PrimitiveShape.Plane, new Color(104, 168, 92), new Vector3(0, -0.02f, 30), new Vector3(80, 1, 120));
-        Figures.Shape(world, "Track", PrimitiveShape.Cube, new Color(196, 184, 162), new Vector3(0, -0.1f, 30), new Vector3(6.6f, 0.2f, 100));
-        for (var i = 0; i < 24; i++)
-        {
-            var z = -4f + (i * 4f);
-            Figures.Shape(world, "LaneMark", PrimitiveShape.Cube, new Color(240, 236, 224), new Vector3(-1.1f, 0.01f, z), new Vector3(0.08f, 0.02f, 1.6f));
-            Figures.Shape(world, "LaneMark", PrimitiveShape.Cube, new Color(240, 236, 224), new Vector3(1.1f, 0.01f, z), new Vector3(0.08f, 0.02f, 1.6f));
-            Figures.Shape(world, "Kerb", PrimitiveShape.Cube, i % 2 == 0 ? new Color(210, 60, 50) : new Color(245, 245, 245), new Vector3(-3.4f, 0.05f, z), new Vector3(0.25f, 0.3f, 4f));
-            Figures.Shape(world, "Kerb", PrimitiveShape.Cube, i % 2 == 0 ? new Color(210, 60, 50) : new Color(245, 245, 245), new Vector3(3.4f, 0.05f, z), new Vector3(0.25f, 0.3f, 4f));
-        }
-
-        for (var i = 0; i < 10; i++)
+        var world = new SceneObject("Scenery");
+        Figures.Shape(world, "Ground", PrimitiveShape.Plane, new Color(96, 160, 86), new Vector3(0, -0.08f, 60), new Vector3(120, 1, 220));
+        for (var i = 0; i < 28; i++)
         {
             var side = i % 2 == 0 ? -1f : 1f;
-            var z = 6f + (i * 9f);
+            var z = -6f + (i * 6.5f);
             var tree = new SceneObject("Tree");
             tree.Transform.SetParent(world.Transform, keepWorld: false);
-            tree.Transform.LocalPosition = new Vector3(side * (7f + (i % 3)), 0, z);
+            tree.Transform.LocalPosition = new Vector3(side * (7.5f + ((i * 7) % 4)), 0, z);
+            var scale = 0.8f + ((i * 13) % 5 * 0.12f);
+            tree.Transform.LocalScale = new Vector3(scale);
             Figures.Shape(tree, "Trunk", PrimitiveShape.Cylinder, new Color(120, 80, 50), new Vector3(0, 0.8f, 0), new Vector3(0.35f, 1.6f, 0.35f));
-            Figures.Shape(tree, "Crown", PrimitiveShape.Cone, new Color(46, 125, 60), new Vector3(0, 2.6f, 0), new Vector3(1.8f, 2.6f, 1.8f));
+            Figures.Shape(tree, "Crown", PrimitiveShape.Cone, i % 3 == 0 ? new Color(60, 140, 70) : new Color(46, 125, 60), new Vector3(0, 2.6f, 0), new Vector3(1.8f, 2.6f, 1.8f));
         }
 
-        var playersRoot = new SceneObject("Players");
-        var list = new List<SceneObject>
+        for (var i = 0; i < 8; i++)
         {
-            Figures.Runner("Runner Blaze", new Color(230, 90, 40), new Color(240, 200, 160), new Color(50, 60, 110), new Color(255, 210, 40)),
-            Figures.Runner("Runner Frost", new Color(60, 140, 230), new Color(225, 185, 150), new Color(40, 40, 60), new Color(240, 240, 255)),
-            Figures.Runner("Runner Moss", new Color(80, 170, 80), new Color(200, 150, 110), new Color(90, 70, 50), new Color(30, 90, 40)),
-            Figures.Runner("Runner Dusk", new Color(140, 80, 200), new Color(235, 195, 165), new Color(30, 30, 40), new Color(250, 120, 200)),
-        };
-        foreach (var p in list)
-        {
-            p.Transform.SetParent(playersRoot.Transform, keepWorld: false);
-            p.SetActive(false);
+            var side = i % 2 == 0 ? -1f : 1f;
+            Figures.Shape(world, "Hill", PrimitiveShape.Sphere, new Color(110, 170, 96), new Vector3(side * (22f + (i * 3 % 7)), -2f, 20f + (i * 24f)), new Vector3(18f, 9f, 22f));
         }
-
-        return list;
     }
 
     private static SceneObject BuildMainMenu(SceneObject canvas)
     {
         var panel = Ui.Group(canvas, "MainMenu");
+        panel.AddComponent<MenuStart>();
         Ui.Dimmer(panel, "Backdrop").GetComponent<Image>()!.Color = new Color(10, 14, 30, 150);
         Ui.Label(panel, "Title", "ARMORY DASH", 150, Ui.Accent, 0.5f, 0.22f, 1400, 200);
         Ui.Label(panel, "Tagline", "Grab the right weapons. Dodge the hurdles. Take down the monster.", 44, Ui.TextLight, 0.5f, 0.36f, 1600, 80);
@@ -112,24 +89,34 @@ internal static class GamePlayScene
         return panel;
     }
 
-    private static SceneObject BuildGamePlayPanel(SceneObject canvas, List<SceneObject> players)
+    private static SceneObject BuildGamePlayPanel(SceneObject canvas, RunnerWorld world)
     {
         var panel = Ui.Group(canvas, "GamePlay");
         panel.SetActive(false);
         var gp = panel.AddComponent<TMR_GamePlay>();
-        var demo = panel.AddComponent<TMR_Demo>();
+        panel.AddComponent<TMR_Demo>();
         panel.AddComponent<PauseKeys>();
+        var input = panel.AddComponent<RunnerInput>();
+        input.Controller = world.Controller;
+        input.GamePlay = gp;
+        if (AutoPlayer.Requested)
+        {
+            var bot = panel.AddComponent<AutoPlayer>();
+            bot.Input = input;
+            bot.GamePlay = gp;
+            bot.Runner = world.Runner.Transform;
+        }
         var hud = panel.AddComponent<LevelHud>();
 
         gp.DeactivateOnStart = true;
-        foreach (var p in players)
+        foreach (var p in world.Characters)
         {
             gp.Players.Add(new PlayerAttributes { PlayerObject = p });
         }
 
         gp.EnableStartCounter = true;
         gp.EnableScoring = true;
-        gp.EnableSceneReload = false;
+        gp.EnableSceneReload = true;
         gp.EnableSublevelSystem = true;
         gp.TotalSubLevels = 3;
         gp.EnableRewardSystem = true;
@@ -195,12 +182,8 @@ internal static class GamePlayScene
         gp.SubLevelProgress = Ui.Box(subFillObj, Ui.Positive, 13f);
         gp.SubLevelProgress.FillMethod = FillMethod.Horizontal;
 
-        // The demo controls stand in for the runner until the track exists.
-        var demoBar = Ui.Rect(panel, "DemoControls", 0.5f, 1f, 1100, 150, 0, -30);
-        Ui.Box(demoBar, new Color(24, 28, 44, 190), 30f);
-        Ui.Button(demoBar, "ScoreButton", "+1 SCORE", Ui.Neutral, 0.18f, 0.5f, 300, 110, () => demo.UpdateScore(GameManager.Instance.Score + 1));
-        Ui.Button(demoBar, "WinButton", "WIN", Ui.Positive, 0.5f, 0.5f, 300, 110, demo.GameWin);
-        Ui.Button(demoBar, "LoseButton", "LOSE", Ui.Negative, 0.82f, 0.5f, 300, 110, demo.GameLoose);
+        BuildTapToPlay(panel, world);
+        BuildHealthBar(panel, world);
 
         BuildPauseDialogue(panel, gp);
         BuildWinDialogue(panel, gp);
@@ -275,6 +258,43 @@ internal static class GamePlayScene
         coinImg.RaycastTarget = false;
         gp.RewardPanel = reward;
         gp.RewardText = Ui.Label(reward, "RewardText", "0", 88, Ui.Gold, 0.5f, 0.65f, 300, 110, 60, 0);
+    }
+
+    /// <summary>The prompt before the run: hold to run, drag to steer, with a hand that shows the drag.</summary>
+    private static void BuildTapToPlay(SceneObject panel, RunnerWorld world)
+    {
+        var prompt = Ui.Rect(panel, "TapToPlay", 0.5f, 0.72f, 900, 260);
+        world.Manager.tapToPlay = prompt;
+        Ui.Label(prompt, "Title", "HOLD TO RUN", 84, Ui.TextLight, 0.5f, 0.2f, 900, 100);
+        Ui.Label(prompt, "Hint", "drag left and right to steer  ·  grab your own weapon kind", 36, new Color(255, 235, 180), 0.5f, 0.5f, 900, 60);
+        var track = Ui.Rect(prompt, "SwipeTrack", 0.5f, 0.82f, 420, 10);
+        Ui.Box(track, new Color(255, 255, 255, 90), 5f).RaycastTarget = false;
+        var hand = Ui.Rect(prompt, "Hand", 0.5f, 0.82f, 64, 64);
+        var handImg = hand.AddComponent<Image>();
+        handImg.Color = Ui.Accent;
+        handImg.FillMethod = FillMethod.Radial360;
+        handImg.RaycastTarget = false;
+        var swipe = prompt.AddComponent<SwipeHint>();
+        swipe.Hand = hand.GetComponent<UIRect>();
+        swipe.Range = 180f;
+    }
+
+    /// <summary>The monster's health bar, shown when the result is known.</summary>
+    private static void BuildHealthBar(SceneObject panel, RunnerWorld world)
+    {
+        var bar = Ui.Rect(panel, "EnemyHealthBar", 0.5f, 0f, 760, 120, 0, 190);
+        Ui.Box(bar, Ui.PanelColor, 24f, Ui.Negative);
+        Ui.Label(bar, "Caption", "MONSTER", 36, Ui.Negative, 0.5f, 0.25f, 700, 50);
+        var back = Ui.Rect(bar, "Back", 0.5f, 0.68f, 680, 34);
+        Ui.Box(back, new Color(0, 0, 0, 140), 17f).RaycastTarget = false;
+        var fillObj = Ui.Child(back, "Fill");
+        fillObj.AddComponent<UIRect>().Stretch();
+        var fill = Ui.Box(fillObj, new Color(230, 60, 50), 17f);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        bar.GetComponent<Image>()!.RaycastTarget = false;
+        bar.AddComponent<RunnerGame.HealthBar>().fill = fill;
+        world.Manager.enemyHealthBar = bar;
     }
 
     internal static string Format(int v) => v.ToString(CultureInfo.InvariantCulture);

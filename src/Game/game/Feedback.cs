@@ -1,0 +1,221 @@
+using System.Numerics;
+using ArmoryDash.Platform;
+using ArmoryDash.Platform.Animation;
+using ArmoryDash.Platform.Cameras;
+using ArmoryDash.Platform.Particles;
+
+namespace RunnerGame;
+
+/// <summary>Drives the runner's and the monsters' animators from run events; stands the runner up after a fall.</summary>
+public sealed class Animation_Controller : Component
+{
+    public static Animation_Controller? instance;
+
+    public Player_Controller? playerController;
+    public Animator? playerAnimator;
+    public List<Animator?> monsterAnimator = [];
+
+    protected override void OnCreate()
+    {
+        if (instance == null || instance.IsDestroyed)
+        {
+            instance = this;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        monsterAnimator = [];
+        var gm = Game_Manager.instance;
+        if (gm != null)
+        {
+            foreach (var template in gm.monsters)
+            {
+                monsterAnimator.Add(template.Root.GetComponentInChildren<Animator>(includeInactive: true));
+            }
+        }
+
+        playerController = playerAnimator?.SceneObject.GetComponentInParent<Player_Controller>();
+    }
+
+    public void IdleState()
+    {
+        Set("isRunning", false);
+        Set("hasFallen", false);
+        Set("isIdle", true);
+    }
+
+    public void RunningState()
+    {
+        Set("isIdle", false);
+        Set("hasFallen", false);
+        Set("isRunning", true);
+    }
+
+    public void FallenState()
+    {
+        Set("isIdle", false);
+        Set("isRunning", false);
+        Set("hasFallen", true);
+        if ((Game_Manager.instance?.score ?? 0) > 0)
+        {
+            StartRoutine(PlayerRevive(), nameof(PlayerRevive));
+        }
+
+        Log.Info("In Animator FallenState()");
+    }
+
+    public IEnumerator<Wait> PlayerRevive()
+    {
+        yield return Wait.GameSeconds(2f);
+        Set("hasFallen", false);
+        Set("isRunning", false);
+        Set("isIdle", true);
+        if (playerController != null)
+        {
+            playerController.notRunning = false;
+            playerController.PlayerStop(true);
+        }
+    }
+
+    public void WeaponThrowing()
+    {
+        Set("isIdle", false);
+        Set("hasFallen", false);
+        Set("isRunning", false);
+        Set("throwing", true);
+    }
+
+    public void MonsterHit(int index) => MonsterAt(index)?.SetBool("gotHit", true);
+
+    public void MonsterDeath(int index) => MonsterAt(index)?.SetBool("death", true);
+
+    private Animator? MonsterAt(int index) => index >= 0 && index < monsterAnimator.Count ? monsterAnimator[index] : null;
+
+    private void Set(string name, bool value) => playerAnimator?.SetBool(name, value);
+}
+
+/// <summary>The camera rig: the run camera and the weapon camera, the switch on the throw, and the shakes.</summary>
+public sealed class Camera_Controller : Component
+{
+    public static Camera_Controller? instance;
+
+    public Animator? cameraAnimator;
+    public SceneObject? virtualCamera01;
+    public SceneObject? virtualCamera02;
+    public VirtualCamera? shakenCamera;
+    public NoiseChannel? shakeNoise;
+    public float shakeTimer;
+    public float shakeTimerTotal;
+    public float startingIntensity;
+    public float intensity = 1.5f;
+    public float time = 0.4f;
+
+    protected override void OnCreate()
+    {
+        if (instance == null || instance.IsDestroyed)
+        {
+            instance = this;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        cameraAnimator = GetComponent<Animator>();
+        shakenCamera = virtualCamera01?.GetComponent<VirtualCamera>();
+        shakeNoise = shakenCamera?.Noise;
+        var weaponCam = virtualCamera02?.GetComponent<VirtualCamera>();
+        var weapon = Game_Manager.instance?.tempWeapon;
+        if (weaponCam != null && weapon != null)
+        {
+            weaponCam.Follow = weapon.Transform;
+            weaponCam.LookAt = weapon.Transform;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (shakeTimer <= 0f || shakeNoise == null)
+        {
+            return;
+        }
+
+        shakeTimer -= Time.DeltaTime;
+        var f = Math.Clamp(1f - (shakeTimer / shakeTimerTotal), 0f, 1f);
+        shakeNoise.AmplitudeGain = startingIntensity + ((0f - startingIntensity) * f);
+    }
+
+    public void WeaponThrowAnimation()
+    {
+        cameraAnimator?.SetBool("weaponThrow", true);
+        StartRoutine(WeaponThrowCamera(), nameof(WeaponThrowCamera));
+    }
+
+    public IEnumerator<Wait> WeaponThrowCamera()
+    {
+        yield return Wait.GameSeconds(1.35f);
+        var weaponCam = virtualCamera02?.GetComponent<VirtualCamera>();
+        if (weaponCam != null)
+        {
+            weaponCam.Follow = null;
+        }
+    }
+
+    public void ShakeCamera()
+    {
+        if (shakeNoise != null)
+        {
+            shakeNoise.AmplitudeGain = intensity;
+        }
+
+        startingIntensity = intensity;
+        shakeTimerTotal = time;
+        shakeTimer = time;
+    }
+
+    public void BossShakeCamera()
+    {
+        shakenCamera = virtualCamera02?.GetComponent<VirtualCamera>();
+        shakeNoise = shakenCamera?.Noise;
+        intensity = 5f;
+        time = 1f;
+        ShakeCamera();
+    }
+}
+
+/// <summary>The result bursts at the monster: strikes on a hit, explosions on a death.</summary>
+public sealed class Particles_Effect : Component
+{
+    public List<Template> strikeParticles = [];
+    public List<Template> explosiveParticles = [];
+
+    public IEnumerator<Wait> PlayStrikeParticles(Transform pos) => Play(strikeParticles, pos);
+
+    public IEnumerator<Wait> PlayExplosionParticles(Transform pos) => Play(explosiveParticles, pos);
+
+    private static IEnumerator<Wait> Play(List<Template> list, Transform pos)
+    {
+        foreach (var template in list)
+        {
+            var burst = template.Instantiate(null, pos.Position, Quaternion.Identity);
+            yield return Wait.GameSeconds(0.25f);
+            burst.GetComponent<ParticleSystem>()?.Play();
+        }
+    }
+}

@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Numerics;
+using ArmoryDash.Platform;
+using ArmoryDash.Platform.Rendering;
+using BrindleInteractive.Tamrack;
+
+namespace RunnerGame;
+
+/// <summary>
+/// The manager of one run: track length from the saved level, this run's weapon in the runner's
+/// hand, the track builder, the run's score with its pick-up and hurdle penalties, the held
+/// weapon's growth, and the result at the monster. Reports the score, a loss or a win to the kit.
+/// </summary>
+public sealed class Game_Manager : Component
+{
+    public static Game_Manager? instance;
+
+    public Player_Controller? playerController;
+    public Player_Movement? playerMovement;
+    public Camera_Controller? cameraControllerObject;
+    public SceneObject? player;
+    public List<Template> monsters = [];
+    public Template? pathManager;
+    public SceneObject? monsterPatch;
+    public SceneObject? tapToPlay;
+    public SceneObject? enemyHealthBar;
+    public Transform? weaponSpawnPoint;
+    public Transform? weaponHoldSpawner;
+    public Transform? initialThrowPos;
+    public Vector3 maxWeaponScale;
+    public Vector3 minWeaponScale;
+    public List<Template> weaponList = [];
+    public SceneObject? tempWeapon;
+    public int randomWeaponIndex;
+    public float maxWeaponSize;
+    public float minWeaponSize;
+    public int currentLevel;
+    public int trackLenrgth;
+    public int itemsCollected;
+    public int playerPercentage;
+    public bool wrongWeaponInteract = true;
+    public int score = 1;
+    public int wrongWeaponPenalty = 1;
+    public int hurdleCollisionPenalty = 3;
+    public Transform? monsterPosition;
+    public MeshRenderer? weaponRenderer;
+
+    protected override void OnCreate()
+    {
+        if (instance == null || instance.IsDestroyed)
+        {
+            instance = this;
+        }
+
+        Time.TargetFrameRate = 60;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        enemyHealthBar?.SetActive(false);
+        playerController = player?.GetComponent<Player_Controller>();
+        playerMovement = player?.GetComponent<Player_Movement>();
+        cameraControllerObject = Camera_Controller.instance;
+
+        maxWeaponScale = new Vector3(3, 3, 3);
+        maxWeaponSize = maxWeaponScale.Length();
+        minWeaponScale = new Vector3(1, 1, 1);
+        minWeaponSize = minWeaponScale.Length();
+
+        currentLevel = SaveData.Instance?.Level ?? 1;
+        trackLenrgth = TrackLengthFor(currentLevel);
+        randomWeaponIndex = GameRandom.Range(0, weaponList.Count);
+
+        if (weaponSpawnPoint != null && weaponList.Count > 0)
+        {
+            tempWeapon = weaponList[randomWeaponIndex].Instantiate(weaponSpawnPoint, weaponSpawnPoint.Position, weaponSpawnPoint.Rotation);
+            weaponRenderer = tempWeapon.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+
+            tempWeapon.Tag = "AttckWeapon";
+        }
+
+        pathManager?.Instantiate();
+    }
+
+    /// <summary>Pairs of weapons and hurdle patches for a level: 1–2 up to level 4, 1–3 to level 9, then 2–3.</summary>
+    public static int TrackLengthFor(int level) => level switch
+    {
+        <= 4 => GameRandom.Range(1, 3),
+        <= 9 => GameRandom.Range(1, 4),
+        _ => GameRandom.Range(2, 4),
+    };
+
+    public void ScoreUp()
+    {
+        score++;
+        ReportScore();
+        if (tempWeapon != null && tempWeapon.Transform.LocalScale.Length() < maxWeaponSize)
+        {
+            tempWeapon.Transform.LocalScale += new Vector3(0.1f);
+        }
+    }
+
+    public void WrongWeaponCollision()
+    {
+        if (wrongWeaponInteract)
+        {
+            wrongWeaponInteract = false;
+            StartRoutine(WrongWeaponWarning(), nameof(WrongWeaponWarning));
+        }
+
+        score -= wrongWeaponPenalty;
+        if (score <= 0)
+        {
+            score = 0;
+        }
+        else if (tempWeapon != null && tempWeapon.Transform.LocalScale.Length() > minWeaponSize)
+        {
+            tempWeapon.Transform.LocalScale -= new Vector3(0.1f);
+        }
+
+        ReportScore();
+    }
+
+    public IEnumerator<Wait> WrongWeaponWarning()
+    {
+        SetWeaponTint(Color.Red);
+        yield return Wait.GameSeconds(0.3f);
+        SetWeaponTint(Color.White);
+        wrongWeaponInteract = true;
+    }
+
+    public void HurdleCollision()
+    {
+        cameraControllerObject?.ShakeCamera();
+        playerController?.PlayerFallen();
+        score -= hurdleCollisionPenalty;
+        if (score <= 0)
+        {
+            score = 0;
+            ReportScore();
+            if (playerController != null)
+            {
+                playerController.notRunning = true;
+            }
+
+            if (playerMovement != null)
+            {
+                playerMovement.canMove = false;
+            }
+
+            NullingData();
+            GameManager.Instance.GC?.GameLoose();
+            return;
+        }
+
+        ReportScore();
+        if (tempWeapon != null && tempWeapon.Transform.LocalScale.Length() > minWeaponSize)
+        {
+            tempWeapon.Transform.LocalScale -= new Vector3(0.3f);
+        }
+    }
+
+    public void PlayerProgress(Transform enemyPosition)
+    {
+        monsterPosition = enemyPosition;
+        if (itemsCollected <= 0)
+        {
+            itemsCollected = 1;
+        }
+
+        playerPercentage = SharePercent(itemsCollected, Weapons_Patch.totalWeapons);
+        Log.Info("Percentage : " + playerPercentage.ToString(CultureInfo.InvariantCulture));
+        MonsterStrikeStatus();
+    }
+
+    /// <summary>Collected share in whole percent, truncated; 0 when the track had no right weapons.</summary>
+    public static int SharePercent(int collected, int total) => total == 0 ? 0 : collected * 100 / total;
+
+    public void MonsterStrikeStatus()
+    {
+        var effects = monsterPatch?.GetComponent<Particles_Effect>();
+        if (playerPercentage > 50)
+        {
+            Animation_Controller.instance?.MonsterDeath(Monster_Instantiation.randomIndex);
+            if (effects != null && monsterPosition != null)
+            {
+                StartRoutine(effects.PlayExplosionParticles(monsterPosition), "PlayExplosionParticles");
+            }
+        }
+        else
+        {
+            Animation_Controller.instance?.MonsterHit(Monster_Instantiation.randomIndex);
+            if (effects != null && monsterPosition != null)
+            {
+                StartRoutine(effects.PlayStrikeParticles(monsterPosition), "PlayStrikeParticles");
+            }
+        }
+
+        enemyHealthBar?.SetActive(true);
+        NullingData();
+        GameManager.Instance.GC?.GameWin();
+    }
+
+    public static void NullingData()
+    {
+        Weapons_Patch.totalWeapons = 0;
+        Hurdle_Patch.hurdlesCounter = 0;
+        Hurdle_Patch.addedHurdlesindexList.Clear();
+        Hurdle_Patch.addedHurdlesindexList.TrimExcess();
+    }
+
+    private void ReportScore()
+    {
+        GameManager.Instance.Score = score;
+        GameManager.Instance.GC?.UpdateScore();
+    }
+
+    private void SetWeaponTint(Color tint)
+    {
+        if (weaponRenderer != null && !weaponRenderer.IsDestroyed)
+        {
+            weaponRenderer.Tint = tint;
+        }
+    }
+}
