@@ -26,6 +26,11 @@ internal static class RunnerRig
 {
     public static RunnerWorld Build(Armory.Templates t)
     {
+        // The run manager comes first: the runner, its cameras and its animation take the held
+        // weapon from it when they start, so it must start before them.
+        var managerObj = new SceneObject("Game Manager");
+        var manager = managerObj.AddComponent<Game_Manager>();
+
         // The runner: rigid body and capsule on the root, the turning body as first child.
         var runner = new SceneObject("Runner") { Tag = "Player" };
         var body = Ui.Child(runner, "Body");
@@ -126,8 +131,6 @@ internal static class RunnerRig
         particles.explosiveParticles.Add(t.Smoke);
         particles.explosiveParticles.Add(t.Spark);
 
-        var managerObj = new SceneObject("Game Manager");
-        var manager = managerObj.AddComponent<Game_Manager>();
         manager.player = runner;
         manager.monsters = t.Monsters;
         manager.pathManager = t.PathManager;

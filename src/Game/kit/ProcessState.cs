@@ -31,6 +31,7 @@ public static class ProcessState
         RunnerGame.Monster_Instantiation.randomIndex = 0;
         RunnerGame.Game_Manager.NullingData();
         ArmoryDash.Content.Armory.Forget();
+        ArmoryDash.Content.AutoPlayer.Requested = false;
         ServerSettings.ResetInstance();
         TMR_Initializer.ResetInstance();
         TMR_NotificationManager.ResetInstance();
