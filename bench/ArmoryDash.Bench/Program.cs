@@ -8,6 +8,8 @@ using BrindleInteractive.Tamrack;
 // Whole-process benchmarks of the game on the headless host.
 //   frames [seconds]  headless frames per second and managed bytes allocated per frame in a level
 //   save [count]      time of one SaveProgress()
+//   runs [seconds]    the bot plays runs back to back: frames per second through whole runs, and
+//                     managed bytes allocated per frame while the runner is running
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 var data = Path.Combine(Path.GetTempPath(), "armorydash-bench-" + Environment.ProcessId.ToString(inv));
@@ -20,6 +22,12 @@ try
     {
         var seconds = args.Length > 1 ? double.Parse(args[1], inv) : 120;
         Frames(seconds);
+    }
+
+    if (mode is "runs" or "all")
+    {
+        var seconds = args.Length > 1 && mode == "runs" ? double.Parse(args[1], inv) : 600;
+        Runs(seconds);
     }
 
     if (mode is "save" or "all")
@@ -64,6 +72,66 @@ void Frames(double simulatedSeconds)
     Console.WriteLine(string.Create(inv, $"frames: {frames} simulated frames ({simulatedSeconds:0} s) in {sw.Elapsed.TotalMilliseconds:0} ms"));
     Console.WriteLine(string.Create(inv, $"frames: {frames / sw.Elapsed.TotalSeconds:0} headless frames per second, {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us per frame"));
     Console.WriteLine(string.Create(inv, $"frames: {alloc / (double)frames:0.0} managed bytes allocated per frame ({alloc} in all), gen0 collections {GC.CollectionCount(0) - gcBefore}"));
+}
+
+void Runs(double simulatedSeconds)
+{
+    ProcessState.Reset();
+    Application.PersistentDataPath = data;
+    GameRandom.Initialize(7);
+    GameContent.Install();
+    GameContent.AutoPlay = true;
+    SceneManager.LoadSceneNow(GameContent.FirstScene);
+    var host = new HeadlessHost();
+    host.RunFor(20); // warm: menus, first run, JIT
+
+    var frames = (int)(simulatedSeconds * 60);
+    long runningFrames = 0, runningBytes = 0, allBytes = 0, quietFrames = 0;
+    var wins = 0;
+    var losses = 0;
+    var wasEnded = false;
+    GC.Collect();
+    var gcBefore = GC.CollectionCount(0);
+    var sw = Stopwatch.StartNew();
+    for (var i = 0; i < frames; i++)
+    {
+        var running = RunnerGame.Game_Manager.instance?.playerMovement?.canMove == true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step();
+        Engine.Draw();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        allBytes += bytes;
+        if (running)
+        {
+            runningFrames++;
+            runningBytes += bytes;
+            if (bytes == 0)
+            {
+                quietFrames++;
+            }
+        }
+
+        var gc = GameManager.Instance.GC;
+        var ended = gc != null && gc.GameEnded;
+        if (ended && !wasEnded)
+        {
+            if (RunnerGame.Game_Manager.instance?.score == 0)
+            {
+                losses++;
+            }
+            else
+            {
+                wins++;
+            }
+        }
+
+        wasEnded = ended;
+    }
+
+    sw.Stop();
+    Console.WriteLine(string.Create(inv, $"runs: {frames} simulated frames ({simulatedSeconds:0} s) in {sw.Elapsed.TotalMilliseconds:0} ms: {frames / sw.Elapsed.TotalSeconds:0} headless frames per second through whole runs ({wins} won, {losses} lost)"));
+    Console.WriteLine(string.Create(inv, $"runs: {runningBytes / (double)Math.Max(1, runningFrames):0.0} managed bytes allocated per frame while running ({runningBytes} bytes in {runningFrames} running frames); {allBytes / (double)frames:0} bytes per frame over everything incl. scene reloads; gen0 collections {GC.CollectionCount(0) - gcBefore}"));
+    Console.WriteLine(string.Create(inv, $"runs: {quietFrames * 100.0 / Math.Max(1, runningFrames):0.0} % of running frames allocate nothing; the rest are event frames (a pick-up, a hurdle hit, a dust burst, a new contact)"));
 }
 
 void Save(int count)

@@ -28,6 +28,9 @@ internal sealed record LaunchOptions
 
     /// <summary>Use no publisher server at all.</summary>
     public bool Offline { get; init; }
+
+    /// <summary>A bot plays: it presses through the menus, runs, steers toward right weapons and answers dialogues.</summary>
+    public bool AutoPlay { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, a request for help, or one error line.</summary>
@@ -66,6 +69,8 @@ internal static class CommandLine
             (o, v) => o with { ServerUrl = ParseServerUrl(v) }),
         new("--offline", null, "use no publisher server: the connectivity probe fails and is retried every 60 s",
             (o, _) => o with { Offline = true }),
+        new("--autoplay", null, "a bot plays unattended: presses through menus, steers toward right weapons (not perfectly), answers dialogues",
+            (o, _) => o with { AutoPlay = true }),
     ];
 
     /// <summary>The help text: usage line, options and exit codes.</summary>

@@ -98,6 +98,7 @@ internal static class Program
             else
             {
                 GameContent.Install();
+                GameContent.AutoPlay = options.AutoPlay;
                 firstScene = GameContent.FirstScene;
                 notifications = new DesktopNotificationService(Application.PersistentDataPath);
                 NativeServices.Notifications = notifications;

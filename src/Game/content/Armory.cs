@@ -140,11 +140,13 @@ internal static class Armory
     private static Template Weapon(string name, Action<SceneObject> parts) => Template.Create(name, root =>
     {
         var model = Ui.Child(root, "Model");
-        parts(model);
+        var shape = Ui.Child(model, "Shape");
+        shape.Transform.LocalScale = new Vector3(1.45f);
+        parts(shape);
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Center = new Vector3(0, 0.5f, 0);
-        trigger.Size = new Vector3(0.9f, 1.3f, 0.9f);
+        trigger.Center = new Vector3(0, 0.8f, 0);
+        trigger.Size = new Vector3(1.0f, 1.8f, 1.0f);
         var body = root.AddComponent<RigidBody>();
         body.IsKinematic = true;
         body.UseGravity = false;
@@ -356,7 +358,8 @@ internal static class Armory
     // ----- Patches: the first child is the floor, whose length along z is the patch's extent. -----
     private static Template Patch(string name, float length, Color floor, Action<SceneObject, float> content) => Template.Create(name, root =>
     {
-        Figures.Shape(root, "Floor", PrimitiveShape.Cube, floor, new Vector3(0, -0.1f, length / 2f), new Vector3((BandHalfWidth * 2f) + 1.2f, 0.2f, length));
+        var floorPart = Figures.Shape(root, "Floor", PrimitiveShape.Cube, floor, new Vector3(0, -0.1f, length / 2f), new Vector3((BandHalfWidth * 2f) + 1.2f, 0.2f, length));
+        floorPart.AddComponent<BoxCollider>().Size = Vector3.One; // what released wall cubes land on
         Figures.Shape(root, "Grass", PrimitiveShape.Plane, new Color(104, 168, 92), new Vector3(0, -0.05f, length / 2f), new Vector3(40f, 1f, length));
         foreach (var side in new[] { -1f, 1f })
         {

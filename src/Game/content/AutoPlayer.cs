@@ -21,6 +21,15 @@ internal sealed class AutoPlayer : Component
     public RunnerInput? Input;
     public TMR_GamePlay? GamePlay;
     public Transform? Runner;
+    public Button? PlayButton;
+
+    /// <summary>Real seconds the bot looks at a screen before it presses on.</summary>
+    public float LookTime = 1.2f;
+
+    private static readonly float[] Lanes = [-Armory.LaneSpacing, 0f, Armory.LaneSpacing];
+    private float _screenSince = -1f;
+    private Button? _modal;
+    private object? _screen;
 
     private float _targetX;
     private float _nextDecision;
@@ -30,6 +39,39 @@ internal sealed class AutoPlayer : Component
     protected override void OnUpdate()
     {
         if (Input == null || GamePlay == null || Runner == null)
+        {
+            return;
+        }
+
+        // A modal dialogue of the platform (drawn on a canvas above the game) comes first; it is
+        // looked for a few times a second, which is as fast as a person would notice it.
+        if (Time.FrameCount % 15 == 0)
+        {
+            _modal = FindModalButton();
+        }
+
+        var modal = _modal != null && _modal.IsActiveAndEnabled ? _modal : null;
+        if (modal != null)
+        {
+            if (Looked(modal))
+            {
+                modal.Click();
+            }
+
+            return;
+        }
+
+        if (PlayButton != null && PlayButton.IsActiveAndEnabled)
+        {
+            if (Looked(PlayButton))
+            {
+                PlayButton.Click();
+            }
+
+            return;
+        }
+
+        if (!GamePlay.IsActiveAndEnabled)
         {
             return;
         }
@@ -55,26 +97,26 @@ internal sealed class AutoPlayer : Component
     private float ChooseLane()
     {
         var here = Runner!.Position;
-        var lanes = new[] { -Armory.LaneSpacing, 0f, Armory.LaneSpacing };
         if (GameRandom.Value < MistakeRate)
         {
-            return lanes[GameRandom.Range(0, 3)];
+            return Lanes[GameRandom.Range(0, 3)];
         }
 
         var best = 0f;
         var bestScore = float.MinValue;
-        foreach (var x in lanes)
+        var roots = SceneManager.ActiveScene.RootObjects;
+        foreach (var x in Lanes)
         {
             var score = 0f;
-            foreach (var root in SceneManager.ActiveScene.RootObjects)
+            for (var r = 0; r < roots.Count; r++)
             {
                 _scratch.Clear();
-                Collect(root, _scratch);
+                Collect(roots[r], _scratch);
                 foreach (var o in _scratch)
                 {
                     var p = o.Transform.Position;
                     var ahead = p.Z - here.Z;
-                    if (ahead < 0.5f || ahead > 14f || MathF.Abs(p.X - x) > 0.7f)
+                    if (ahead < -0.3f || ahead > 14f || MathF.Abs(p.X - x) > 0.9f)
                     {
                         continue;
                     }
@@ -126,6 +168,50 @@ internal sealed class AutoPlayer : Component
         }
     }
 
+    /// <summary>True once the bot has looked at <paramref name="screen"/> for <see cref="LookTime"/>.</summary>
+    private bool Looked(object screen)
+    {
+        if (!ReferenceEquals(screen, _screen))
+        {
+            _screen = screen;
+            _screenSince = Time.RealTime;
+        }
+
+        if (Time.RealTime - _screenSince < LookTime)
+        {
+            return false;
+        }
+
+        _screen = null;
+        return true;
+    }
+
+    /// <summary>The first button of a dialogue shown on a canvas above the game's own, if any.</summary>
+    private static Button? FindModalButton()
+    {
+        foreach (var scene in SceneManager.LoadedScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var canvas = root.GetComponent<Canvas>();
+                if (canvas == null || !canvas.IsActiveAndEnabled || canvas.SortOrder < 1000)
+                {
+                    continue;
+                }
+
+                foreach (var b in root.GetComponentsInChildren<Button>())
+                {
+                    if (b.Interactable && b.IsActiveAndEnabled)
+                    {
+                        return b;
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Presses the dialogue's way on after a short look; true while a dialogue is up.</summary>
     private bool AnswerDialogues()
     {
@@ -142,7 +228,7 @@ internal sealed class AutoPlayer : Component
             _dialogueSince = Time.RealTime;
         }
 
-        if (Time.RealTime - _dialogueSince < 1.5f)
+        if (Time.RealTime - _dialogueSince < LookTime + 0.3f)
         {
             return true;
         }

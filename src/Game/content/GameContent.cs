@@ -11,6 +11,13 @@ public static class GameContent
     /// <summary>The scene the application opens with.</summary>
     public static string FirstScene { get; set; } = "GamePlay";
 
+    /// <summary>When set before the first scene loads, a bot plays the game unattended.</summary>
+    public static bool AutoPlay
+    {
+        get => AutoPlayer.Requested;
+        set => AutoPlayer.Requested = value;
+    }
+
     public static void Install()
     {
         ResourceRecords.RegisterEmbedded();

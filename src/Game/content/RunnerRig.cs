@@ -56,7 +56,7 @@ internal static class RunnerRig
         rb.FreezeRotation = true;
         rb.Mass = 70f;
         var capsule = runner.AddComponent<CapsuleCollider>();
-        capsule.Center = new Vector3(0, 0.95f, 0);
+        capsule.Center = new Vector3(0, 1.0f, 0); // clear of the floor, which only the wall cubes land on
         capsule.Radius = 0.32f;
         capsule.Height = 1.9f;
 

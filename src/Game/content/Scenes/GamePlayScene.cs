@@ -28,6 +28,15 @@ internal static class GamePlayScene
         var selection = BuildPlayerSelection(canvas);
         var gameplay = BuildGamePlayPanel(canvas, world);
 
+        if (AutoPlayer.Requested)
+        {
+            var bot = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
+            bot.Input = gameplay.GetComponent<RunnerInput>();
+            bot.GamePlay = gameplay.GetComponent<TMR_GamePlay>();
+            bot.Runner = world.Runner.Transform;
+            bot.PlayButton = mainMenu.Find("PlayButton")?.GetComponent<Button>();
+        }
+
         var controllerObj = new SceneObject("InterfaceController");
         var controller = controllerObj.AddComponent<TMR_InterfaceController>();
         controller.MainMenu = mainMenu;
@@ -99,13 +108,6 @@ internal static class GamePlayScene
         var input = panel.AddComponent<RunnerInput>();
         input.Controller = world.Controller;
         input.GamePlay = gp;
-        if (AutoPlayer.Requested)
-        {
-            var bot = panel.AddComponent<AutoPlayer>();
-            bot.Input = input;
-            bot.GamePlay = gp;
-            bot.Runner = world.Runner.Transform;
-        }
         var hud = panel.AddComponent<LevelHud>();
 
         gp.DeactivateOnStart = true;
