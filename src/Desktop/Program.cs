@@ -5,6 +5,7 @@ using ArmoryDash.Content;
 using ArmoryDash.Platform;
 using ArmoryDash.Platform.Desktop;
 using ArmoryDash.Platform.Hosting;
+using ArmoryDash.Platform.UI;
 using ArmoryDash.Platform.Web;
 
 namespace ArmoryDash.Desktop;
@@ -105,6 +106,7 @@ internal static class Program
                 publisher = PublisherConnection.Open(options, Application.PersistentDataPath);
             }
 
+            NativeServices.Alerts = new WindowAlertDialogs();
             SceneManager.LoadSceneNow(firstScene);
             exitCode = options.Headless ? RunHeadless(options, notifications) : RunWindow(options);
         }

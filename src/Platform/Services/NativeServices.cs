@@ -26,8 +26,12 @@ public static class NativeServices
     /// <summary>Local notifications (reminders).</summary>
     public static INotificationService Notifications { get; set; } = new RecordingNotificationService();
 
+    /// <summary>Modal alert dialogs.</summary>
+    public static IAlertDialogs Alerts { get; set; } = new RecordingAlertDialogs();
+
     public static void Reset()
     {
+        Alerts = new RecordingAlertDialogs();
         StoreReview = new RecordingStoreReviewPrompt();
         Notifications = new RecordingNotificationService();
     }
