@@ -30,6 +30,11 @@ try
         Runs(seconds);
     }
 
+    if (mode is "census")
+    {
+        Census();
+    }
+
     if (mode is "save" or "all")
     {
         var count = args.Length > 2 ? int.Parse(args[2], inv) : 2000;
@@ -134,6 +139,24 @@ void Runs(double simulatedSeconds)
     Console.WriteLine(string.Create(inv, $"runs: {quietFrames * 100.0 / Math.Max(1, runningFrames):0.0} % of running frames allocate nothing; the rest are event frames (a pick-up, a hurdle hit, a dust burst, a new contact)"));
 }
 
+void Census()
+{
+    ProcessState.Reset();
+    Application.PersistentDataPath = data;
+    GameRandom.Initialize(7);
+    GameContent.Install();
+    GameContent.AutoPlay = true;
+    SceneManager.LoadSceneNow(GameContent.FirstScene);
+    var host = new HeadlessHost();
+    host.RunUntil(() => RunnerGame.Game_Manager.instance?.playerMovement?.canMove == true, 60);
+    host.RunFor(1.5);
+    var counter = new CountingRenderer();
+    Engine.Renderer = counter;
+    Engine.Draw();
+    Console.WriteLine(string.Create(inv, $"census: a running frame draws {counter.Meshes[0]} cubes, {counter.Meshes[1]} spheres, {counter.Meshes[2]} cylinders, {counter.Meshes[3]} capsules, {counter.Meshes[4]} planes, {counter.Meshes[5]} cones, {counter.Rects} rects, {counter.Texts} texts"));
+    Console.WriteLine(string.Create(inv, $"census-args: {counter.Meshes[0] + counter.Meshes[4]} {counter.Meshes[1] + counter.Meshes[3]} {counter.Meshes[2] + counter.Meshes[5]} {counter.Rects} {counter.Texts}"));
+}
+
 void Save(int count)
 {
     Setup();
@@ -155,4 +178,45 @@ void Save(int count)
 
     Array.Sort(times);
     Console.WriteLine(string.Create(inv, $"save: {count} saves, mean {times.Average():0.000} ms, p50 {times[count / 2]:0.000} ms, p99 {times[(int)(count * 0.99)]:0.000} ms (durable: temp file, fsync, rename, folder fsync)"));
+}
+
+internal sealed class CountingRenderer : ArmoryDash.Platform.Rendering.IRenderer
+{
+    public int[] Meshes { get; } = new int[6];
+
+    public int Rects { get; private set; }
+
+    public int Texts { get; private set; }
+
+    public System.Numerics.Vector2 ScreenSize => new(960, 540);
+
+    public void BeginFrame(ArmoryDash.Platform.Rendering.Color clear)
+    {
+    }
+
+    public void Begin3D(in ArmoryDash.Platform.Rendering.CameraView camera)
+    {
+    }
+
+    public void DrawMesh(ArmoryDash.Platform.Rendering.PrimitiveShape shape, in System.Numerics.Matrix4x4 world, ArmoryDash.Platform.Rendering.Color color) => Meshes[(int)shape]++;
+
+    public void End3D()
+    {
+    }
+
+    public void DrawRect(ArmoryDash.Platform.Rendering.RectF rect, ArmoryDash.Platform.Rendering.Color color, float cornerRadius = 0f) => Rects++;
+
+    public void DrawRectOutline(ArmoryDash.Platform.Rendering.RectF rect, ArmoryDash.Platform.Rendering.Color color, float thickness, float cornerRadius = 0f) => Rects++;
+
+    public void DrawTexture(ArmoryDash.Platform.Rendering.Texture2D texture, ArmoryDash.Platform.Rendering.RectF source, ArmoryDash.Platform.Rendering.RectF dest, ArmoryDash.Platform.Rendering.Color tint) => Rects++;
+
+    public void DrawText(string text, System.Numerics.Vector2 position, float size, ArmoryDash.Platform.Rendering.Color color) => Texts++;
+
+    public System.Numerics.Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+
+    public void DrawCircleSector(System.Numerics.Vector2 center, float radius, float startDegrees, float endDegrees, ArmoryDash.Platform.Rendering.Color color) => Rects++;
+
+    public void EndFrame()
+    {
+    }
 }
