@@ -107,6 +107,14 @@ internal static class Program
             }
 
             NativeServices.Alerts = new WindowAlertDialogs();
+            NativeServices.Share = new WindowShareService();
+            NativeServices.StoreReview = new WindowStoreReviewPrompt();
+            if (!options.Headless)
+            {
+                NativeServices.Clipboard = new RaylibClipboard();
+                Application.UrlOpener = new SystemUrlOpener();
+            }
+
             SceneManager.LoadSceneNow(firstScene);
             exitCode = options.Headless ? RunHeadless(options, notifications) : RunWindow(options);
         }

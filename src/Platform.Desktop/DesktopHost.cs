@@ -29,7 +29,7 @@ public sealed record DesktopHostOptions
 /// keyboard. Each frame: feed input → <see cref="Engine.Frame"/> with the real frame time (from a
 /// stopwatch, at most 0.25 s) → <see cref="Engine.Draw"/> → the frame-rate counter → due
 /// screenshots → show the frame. Esc is not an exit key (the game pauses with it); closing the
-/// window asks the application to quit. No audio device is opened yet.
+/// window asks the application to quit. Sound goes to the default audio device when there is one.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -103,6 +103,8 @@ public sealed class DesktopHost
             var previous = Engine.Renderer;
             Engine.Renderer = renderer;
             FrameRateCounter.Instance ??= new FrameRateCounter();
+            using var audio = RaylibAudio.TryOpen();
+            Audio.AudioSystem.Device = audio;
             try
             {
                 Loop(renderer);
@@ -110,6 +112,7 @@ public sealed class DesktopHost
             finally
             {
                 Engine.Renderer = previous is RaylibRenderer ? NullRenderer.Instance : previous;
+                Audio.AudioSystem.Device = null;
             }
         }
         finally

@@ -38,6 +38,13 @@ public abstract class GameTestBase : IDisposable
 
     protected int CountLogged(string text) => Lines.Count(l => l.Text.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>Steps until the fader has uncovered the screen again (panel switches and scene loads happen while it is covered).</summary>
+    protected void FinishFade()
+    {
+        Assert.True(Host.RunUntil(() => FadeSystem.Instance is not { IsFading: true }, 10), "the fade never finished");
+        Host.Step();
+    }
+
     public void Dispose()
     {
         Log.Listeners -= Record;

@@ -3,6 +3,7 @@ using ArmoryDash.Platform;
 using ArmoryDash.Platform.UI;
 using BrindleInteractive.Tamrack;
 using BrindleInteractive.Tamrack.GamePlay;
+using BrindleInteractive.Tamrack.Settings;
 
 namespace ArmoryDash.Game.Tests;
 
@@ -11,6 +12,8 @@ internal sealed class LevelFixture
 {
     public LevelFixture(Action<TMR_GamePlay>? configure = null, int players = 2)
     {
+        // The level's rules are the subject here, not the fader: panel switches happen at once.
+        TMRSettings.Instance.FadeTransition = false;
         SceneManager.Register("TestLevel", _ =>
         {
             Panel = new SceneObject("GamePlay");

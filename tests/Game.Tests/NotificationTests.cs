@@ -90,10 +90,10 @@ public sealed class NotificationTests : GameTestBase
     }
 
     [Fact]
-    public void The_game_scene_carries_one_manager_with_the_designers_texts_and_a_reload_adds_no_second()
+    public void The_first_scene_carries_one_manager_with_the_designers_texts_and_a_reload_adds_no_second()
     {
         _service.Permission = NotificationPermission.Authorized;
-        SceneManager.LoadSceneNow("GamePlay");
+        SceneManager.LoadSceneNow("SplashScreen");
         Host.Step();
         _service.DeliverAnswers();
         var manager = TMR_NotificationManager.Instance!;
@@ -104,7 +104,7 @@ public sealed class NotificationTests : GameTestBase
         Assert.Contains(reminder.Body, manager.Messages);
         Assert.Equal(manager.TimeValue * 3600, reminder.IntervalSeconds);
 
-        SceneManager.LoadScene("GamePlay");
+        SceneManager.LoadScene("SplashScreen");
         Host.Step(3);
         _service.DeliverAnswers();
 

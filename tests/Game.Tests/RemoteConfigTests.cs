@@ -28,14 +28,14 @@ public sealed class RemoteConfigTests : GameTestBase, IClassFixture<PublisherSer
     }
 
     [Fact]
-    public async Task The_game_scene_fetches_and_applies_the_servers_record_and_placements_then_starts_mediation()
+    public async Task The_first_scene_fetches_and_applies_the_servers_record_and_placements_then_starts_mediation()
     {
         var store = _server.Host.Store;
         await store.UpdateProjectAsync(1207, null, new ProjectSettings(false, true, false, true, ServerCampaign.BrandCampaign, ServerCampaign.CategoryCampaign), default);
         await store.SetPlacementAsync(1207, new PlacementRecord(ServerPlacement.LevelComplete, ServerPlacementType.CrossPromo, 0), default);
         var authoredTable = TMRSettings.Instance.AdPlacement;
 
-        SceneManager.LoadSceneNow("GamePlay");
+        SceneManager.LoadSceneNow("SplashScreen");
         Assert.True(Host.StepUntil(() => Logged(PlacementsFetched)), string.Join('\n', Lines.Select(l => l.Text)));
 
         var s = TMRSettings.Instance;
@@ -65,11 +65,11 @@ public sealed class RemoteConfigTests : GameTestBase, IClassFixture<PublisherSer
     [Fact]
     public void A_second_initializer_in_a_reloaded_scene_destroys_itself_and_the_fetch_runs_once()
     {
-        SceneManager.LoadSceneNow("GamePlay");
+        SceneManager.LoadSceneNow("SplashScreen");
         var first = TMR_Initializer.Instance;
         Assert.True(Host.StepUntil(() => Logged(PlacementsFetched)));
 
-        SceneManager.LoadScene("GamePlay");
+        SceneManager.LoadScene("SplashScreen");
         Host.Step(2);
         Host.Settle();
 

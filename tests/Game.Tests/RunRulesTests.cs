@@ -17,6 +17,7 @@ public sealed class RunRulesTests : GameTestBase
         GameRandom.Initialize(seed);
         SceneManager.LoadSceneNow("GamePlay");
         TMR_InterfaceController.Instance!.StartGamePlay();
+        FinishFade();
         Host.Step(3); // manager, track builder and patches start over the first frames
         return Game_Manager.instance!;
     }

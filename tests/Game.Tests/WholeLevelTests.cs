@@ -27,6 +27,7 @@ public sealed class WholeLevelTests : GameTestBase
         Assert.True(target.ActiveInHierarchy, path + " is not shown");
         Host.Step();
         Host.Tap(target.GetComponent<Image>()!);
+        FinishFade();
     }
 
     /// <summary>Loads the scene on its main menu and presses Play.</summary>
@@ -155,16 +156,17 @@ public sealed class WholeLevelTests : GameTestBase
         Assert.False(TMR_InterfaceController.Instance.GamePlay!.ActiveSelf);
 
         TMR_InterfaceController.Instance.StartGamePlay();
+        FinishFade();
         var first = TMR_InterfaceController.Instance;
         GameManager.Instance.GC!.ReloadGame();
-        Host.Step();
+        FinishFade();
         Assert.NotSame(first, TMR_InterfaceController.Instance);
         Assert.True(TMR_InterfaceController.Instance!.GamePlay!.ActiveSelf);
         Assert.False(TMR_InterfaceController.Instance.MainMenu!.ActiveSelf);
         Assert.False(GameManager.Instance.ReloadGame);
 
         TMR_InterfaceController.Instance.ReloadScene();
-        Host.Step();
+        FinishFade();
         Assert.True(TMR_InterfaceController.Instance!.MainMenu!.ActiveSelf);
     }
 }

@@ -21,6 +21,7 @@ public sealed class WholeRunTests(ITestOutputHelper output) : GameTestBase
         SceneManager.LoadSceneNow("GamePlay");
         Host.Step();
         TMR_InterfaceController.Instance!.StartGamePlay();
+        FinishFade();
         Host.RunFor(4.1); // the countdown
         return SceneManager.FindAny<RunnerInput>()!;
     }

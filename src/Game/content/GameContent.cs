@@ -21,6 +21,7 @@ public static class GameContent
     public static void Install()
     {
         ResourceRecords.RegisterEmbedded();
+        Audio.GameClips.Register();
         Scenes.GamePlayScene.Register();
     }
 }

@@ -16,6 +16,32 @@ public static class AdsManager
     {
     }
 
+    public static void ShowBanner(PlacementNames placement) => _ = placement;
+
+    public static void ShowCrosspromoIcon()
+    {
+    }
+
+    public static void HideCrosspromoIcon()
+    {
+    }
+
+    public static void ShowCrosspromoVideo()
+    {
+    }
+
+    public static void HideCrosspromoVideo()
+    {
+    }
+
+    public static void ShowCrosspromoNativeAd()
+    {
+    }
+
+    public static void HideCrosspromoNativeAd()
+    {
+    }
+
     public static bool IsRewardVideoAvailable() => false;
 
     public static void LevelStartEvent(int level) => SharedUtils.ShowMessage_TMR("Level started: " + level);

@@ -220,7 +220,7 @@ public sealed class TMR_GamePlay : Component
         PauseDialogue?.SetActive(true);
         if (GameManager.Instance.IsSFXControllerAvailable())
         {
-            TMR_SFXController.Instance!.PauseBackgroundMusic();
+            TMR_SFXController.Instance!.PauseMusicLoop();
         }
 
         Time.TimeScale = TMRSettings.GetPauseTimeScale();
@@ -233,7 +233,7 @@ public sealed class TMR_GamePlay : Component
         PauseDialogue?.SetActive(false);
         if (GameManager.Instance.IsSFXControllerAvailable())
         {
-            TMR_SFXController.Instance!.UnPauseBackgroundMusic();
+            TMR_SFXController.Instance!.ResumMusicLoop();
         }
     }
 

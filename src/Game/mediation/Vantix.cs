@@ -18,6 +18,10 @@ public sealed class Vantix : Component
         SharedUtils.ShowMessage_VX("Mediation requested; no ad network is configured for this build.");
     }
 
+    /// <summary>The privacy-consent dialogue, on the player's request from the menu.</summary>
+    public void ShowConsentDialogue() =>
+        SharedUtils.ShowMessage_VX("Privacy consent requested; no consent dialogue is configured for this build.");
+
     protected override void OnCreate()
     {
         if (Instance != null && IsAlive(Instance))

@@ -198,6 +198,7 @@ public static class Engine
         Physics.PhysicsWorld.ResetInstance();
         Tweening.Tween.Reset();
         Cameras.CameraSystem.Reset();
+        Audio.AudioSystem.Reset();
         _physicsAccumulator = 0;
         Renderer = NullRenderer.Instance;
     }

@@ -32,7 +32,8 @@ public readonly struct Wait
 
     internal WaitKind Kind { get; }
 
-    internal double Seconds { get; }
+    /// <summary>The seconds asked for by a game-time or real-time wait; 0 for the other kinds.</summary>
+    public double Seconds { get; }
 
     internal Func<bool>? Condition { get; }
 

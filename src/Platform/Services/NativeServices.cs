@@ -29,9 +29,17 @@ public static class NativeServices
     /// <summary>Modal alert dialogs.</summary>
     public static IAlertDialogs Alerts { get; set; } = new RecordingAlertDialogs();
 
+    /// <summary>The share sheet.</summary>
+    public static IShareService Share { get; set; } = new RecordingShareService();
+
+    /// <summary>The system clipboard.</summary>
+    public static IClipboard Clipboard { get; set; } = new RecordingClipboard();
+
     public static void Reset()
     {
         Alerts = new RecordingAlertDialogs();
+        Share = new RecordingShareService();
+        Clipboard = new RecordingClipboard();
         StoreReview = new RecordingStoreReviewPrompt();
         Notifications = new RecordingNotificationService();
     }

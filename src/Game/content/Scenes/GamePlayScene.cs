@@ -18,13 +18,12 @@ internal static class GamePlayScene
     private static void Build(Scene scene)
     {
         _ = scene;
-        StartupObjects.Build();
         var templates = Armory.Get();
         BuildScenery();
         var world = RunnerRig.Build(templates);
 
         var canvas = Ui.Canvas("Canvas");
-        var mainMenu = BuildMainMenu(canvas);
+        var mainMenu = MainMenuPanel.Build(canvas);
         var selection = BuildPlayerSelection(canvas);
         var gameplay = BuildGamePlayPanel(canvas, world);
 
@@ -73,18 +72,6 @@ internal static class GamePlayScene
             var side = i % 2 == 0 ? -1f : 1f;
             Figures.Shape(world, "Hill", PrimitiveShape.Sphere, new Color(110, 170, 96), new Vector3(side * (22f + (i * 3 % 7)), -2f, 20f + (i * 24f)), new Vector3(18f, 9f, 22f));
         }
-    }
-
-    private static SceneObject BuildMainMenu(SceneObject canvas)
-    {
-        var panel = Ui.Group(canvas, "MainMenu");
-        panel.AddComponent<MenuStart>();
-        Ui.Dimmer(panel, "Backdrop").GetComponent<Image>()!.Color = new Color(10, 14, 30, 150);
-        Ui.Label(panel, "Title", "ARMORY DASH", 150, Ui.Accent, 0.5f, 0.22f, 1400, 200);
-        Ui.Label(panel, "Tagline", "Grab the right weapons. Dodge the hurdles. Take down the monster.", 44, Ui.TextLight, 0.5f, 0.36f, 1600, 80);
-        Ui.Button(panel, "PlayButton", "PLAY", Ui.Positive, 0.5f, 0.6f, 480, 150, () => TMR_InterfaceController.Instance?.StartGamePlay(), fontSize: 72);
-        Ui.Button(panel, "CharactersButton", "RUNNERS", Ui.Neutral, 0.5f, 0.78f, 420, 110, () => TMR_InterfaceController.Instance?.StartPlayerSelection());
-        return panel;
     }
 
     private static SceneObject BuildPlayerSelection(SceneObject canvas)

@@ -5,9 +5,9 @@ using BrindleInteractive.Tamrack;
 namespace ArmoryDash.Content.Scenes;
 
 /// <summary>
-/// The start-up objects of the game's first scene: the remote configuration and the reminder
-/// manager. Both keep themselves across scene loads and stay single, so building them again in
-/// a later scene or a reload adds nothing.
+/// The start-up objects of the game's first scene: the remote configuration, the reminder
+/// manager and the sound controller. All keep themselves across scene loads and stay single, so
+/// building them again in a later scene or a reload adds nothing.
 /// </summary>
 internal static class StartupObjects
 {
@@ -30,6 +30,8 @@ internal static class StartupObjects
         manager.TimeValue = reminders.TimeValue;
         manager.Title = reminders.Title ?? string.Empty;
         manager.Messages = reminders.Messages ?? [];
+
+        Audio.SoundSetup.Build();
     }
 
     /// <summary>The designers' reminder record; an unreadable one leaves the manager without texts (it then logs and schedules nothing).</summary>
