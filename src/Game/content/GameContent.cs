@@ -9,7 +9,7 @@ namespace ArmoryDash.Content;
 public static class GameContent
 {
     /// <summary>The scene the application opens with.</summary>
-    public static string FirstScene { get; set; } = "GamePlay";
+    public static string FirstScene { get; set; } = Scenes.SplashScreenScene.Name;
 
     /// <summary>When set before the first scene loads, a bot plays the game unattended.</summary>
     public static bool AutoPlay
@@ -22,6 +22,10 @@ public static class GameContent
     {
         ResourceRecords.RegisterEmbedded();
         Audio.GameClips.Register();
+        Fader.Register();
+        BrandLogos.Register();
+        Scenes.SplashScreenScene.Register();
+        Scenes.LoadingScreenScene.Register();
         Scenes.GamePlayScene.Register();
     }
 }
