@@ -24,7 +24,7 @@ internal static class GamePlayScene
 
         var canvas = Ui.Canvas("Canvas");
         var mainMenu = MainMenuPanel.Build(canvas);
-        var selection = BuildPlayerSelection(canvas);
+        var selection = PlayerSelectionPanel.Build(canvas);
         var gameplay = BuildGamePlayPanel(canvas, world);
 
         if (AutoPlayer.Requested)
@@ -72,17 +72,6 @@ internal static class GamePlayScene
             var side = i % 2 == 0 ? -1f : 1f;
             Figures.Shape(world, "Hill", PrimitiveShape.Sphere, new Color(110, 170, 96), new Vector3(side * (22f + (i * 3 % 7)), -2f, 20f + (i * 24f)), new Vector3(18f, 9f, 22f));
         }
-    }
-
-    private static SceneObject BuildPlayerSelection(SceneObject canvas)
-    {
-        var panel = Ui.Group(canvas, "PlayerSelection");
-        var box = Ui.Rect(panel, "Box", 0.5f, 0.5f, 1100, 640);
-        Ui.Box(box, Ui.PanelColor, 36f, Ui.Accent);
-        Ui.Label(box, "Title", "CHOOSE YOUR RUNNER", 72, Ui.Accent, 0.5f, 0.15f, 1000, 110);
-        Ui.Label(box, "Hint", "More runners arrive soon.", 44, Ui.TextLight, 0.5f, 0.45f, 1000, 80);
-        Ui.Button(box, "BackButton", "BACK", Ui.Neutral, 0.5f, 0.82f, 360, 110, () => TMR_InterfaceController.Instance?.StartMainMenu(BrindleInteractive.Tamrack.Scenes.PlayerSelection));
-        return panel;
     }
 
     private static SceneObject BuildGamePlayPanel(SceneObject canvas, RunnerWorld world)

@@ -30,6 +30,7 @@ internal static class StartupObjects
         manager.TimeValue = reminders.TimeValue;
         manager.Title = reminders.Title ?? string.Empty;
         manager.Messages = reminders.Messages ?? [];
+        StoreFront.Build();
 
         Audio.SoundSetup.Build();
     }
