@@ -120,10 +120,10 @@ internal static class PlayerSelectionPanel
 
         var focus = new SceneObject("Focus");
         focus.Transform.SetParent(root.Transform, keepWorld: false);
-        focus.Transform.LocalPosition = new Vector3(0, 1.05f, 0);
+        focus.Transform.LocalPosition = new Vector3(0, 1.4f, 0);
         var camObj = new SceneObject("PreviewCamera");
         camObj.Transform.SetParent(root.Transform, keepWorld: false);
-        camObj.Transform.LocalPosition = new Vector3(0, 1.9f, 4.6f);
+        camObj.Transform.LocalPosition = new Vector3(0, 2.5f, 6.8f);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 42f;
         cam.Priority = 10;
@@ -148,7 +148,7 @@ internal sealed class SelectionStage : Component
 {
     public const float TurnDegreesPerSecond = 40f;
 
-    public static readonly Color LockedTint = new(60, 60, 78);
+    public static readonly Color LockedTint = new(95, 95, 115);
 
     public TMR_PlayerSelection? Selection;
     public SceneObject? Stage;

@@ -107,6 +107,9 @@ public sealed class WindowAlertDialogs : IAlertDialogs
         return string.Join('\n', lines);
     }
 
+    /// <summary>Distance between button centres as a fraction of the box width.</summary>
+    private static float Spacing(int count) => count == 2 ? 0.38f : 0.31f;
+
     private static SceneObject Child(SceneObject parent, string name)
     {
         var o = new SceneObject(name);
@@ -188,7 +191,7 @@ public sealed class WindowAlertDialogs : IAlertDialogs
             o.SetActive(shown);
             if (shown)
             {
-                o.GetComponent<UIRect>()!.At((i + 1f) / (count + 1f), 0.83f, width, 110);
+                o.GetComponent<UIRect>()!.At(count == 1 ? 0.5f : 0.5f + ((i - ((count - 1) / 2f)) * Spacing(count)), 0.83f, width, 110);
                 o.Transform.GetChild(0).SceneObject.GetComponent<Text>()!.Value = dialog.Buttons[i].Label;
             }
         }
