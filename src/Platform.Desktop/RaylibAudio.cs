@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using ArmoryDash.Platform.Audio;
 using Raylib_cs;
 
@@ -27,8 +29,10 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     /// <summary>Opens the default playback device; none when there is no sound card (nothing is logged here).</summary>
     public static RaylibAudio? TryOpen()
     {
-        // raylib reports a missing device on its own log; the runtime says it once in its own words.
+        // raylib and ALSA report a missing device in many lines of their own; the runtime says it
+        // once in its own words.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        var alsaQuiet = QuietAlsa(true);
         try
         {
             Raylib.InitAudioDevice();
@@ -41,6 +45,11 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         if (!Raylib.IsAudioDeviceReady())
         {
             return null;
+        }
+
+        if (alsaQuiet)
+        {
+            QuietAlsa(false);
         }
 
         Log.Info("Audio device open.");
@@ -173,6 +182,26 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         _voices.Clear();
         _sounds.Clear();
         _open = false;
+    }
+
+    /// <summary>Sets ALSA's error printer to one that prints nothing, or back to its default; false where there is no ALSA.</summary>
+    private static unsafe bool QuietAlsa(bool quiet)
+    {
+        if (!OperatingSystem.IsLinux()
+            || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)
+            || !NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+        {
+            return false;
+        }
+
+        delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> ignore = &IgnoreAlsaError;
+        return ((delegate* unmanaged[Cdecl]<nint, int>)setHandler)(quiet ? (nint)ignore : 0) == 0;
+    }
+
+    /// <summary>ALSA's error printer is variadic; the fixed arguments are all that reach it here, and none is used.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
     }
 
     private static void UnloadAlias(VoiceState v)

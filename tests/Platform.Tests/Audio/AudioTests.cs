@@ -192,6 +192,29 @@ public sealed class AudioSourceTests : RuntimeTest
         Assert.True(s.IsPlaying);
     }
 
+    [Fact]
+    public void Steady_playback_allocates_nothing_per_frame()
+    {
+        var mixer = new AudioMixer("Mix");
+        var music = mixer.AddGroup("Music");
+        var looped = Source(Clip(0.3), loop: true);
+        looped.Output = music;
+        looped.Play();
+        var cue = Source(Clip(60));
+        cue.Play();
+        Host.Step(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++)
+        {
+            music.Volume = (i % 10) / 10f;
+            Host.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(looped.IsPlaying && cue.IsPlaying);
+    }
+
     private sealed class RecordingDevice : IAudioDevice
     {
         public List<string> Calls { get; } = [];

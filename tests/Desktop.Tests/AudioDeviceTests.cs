@@ -1,0 +1,58 @@
+using ArmoryDash.Platform;
+using ArmoryDash.Platform.Audio;
+using ArmoryDash.Platform.Desktop;
+
+namespace ArmoryDash.Desktop.Tests;
+
+/// <summary>The raylib sound output, on whatever this machine has (these machines have no sound card).</summary>
+public class AudioDeviceTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void Opening_the_device_gives_a_working_output_or_none_and_never_crashes()
+    {
+        using var device = RaylibAudio.TryOpen();
+        if (device == null)
+        {
+            return; // no sound card: the game runs silent (the executable test below sees the line)
+        }
+
+        var clip = AudioClip.FromSamples("beep", Enumerable.Range(0, 4410).Select(i => (short)(Math.Sin(i * 0.2) * 8000)).ToArray(), 1, 44100);
+        device.Play(1, clip, 0.1f, loop: true);
+        device.SetGain(1, 0.05f);
+        device.Update();
+        device.Pause(1);
+        device.Resume(1);
+        device.Stop(1);
+        device.Release(1);
+        device.Release(2);
+    }
+
+    [Fact]
+    public void Calls_after_the_device_closed_do_nothing()
+    {
+        var device = RaylibAudio.TryOpen();
+        if (device == null)
+        {
+            return;
+        }
+
+        device.Dispose();
+        device.Play(1, AudioClip.FromSamples("x", new short[100], 1, 8000), 1f, loop: false);
+        device.Update();
+        device.Dispose();
+    }
+
+    [Fact]
+    public void The_game_without_a_device_runs_silent_and_says_so_once()
+    {
+        var dir = AppProcess.TempDir();
+        var run = AppProcess.Run(["--headless", "--quit-after", "4", "--data-dir", dir], NoDisplay);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        var lines = run.Stdout.Split('\n').Count(l => l.Contains(AudioSystem.SilentMessage, StringComparison.Ordinal));
+        Assert.True(lines == 1, $"the silent line came {lines} times\n{run.Stdout}");
+        Assert.DoesNotContain("[Error]", run.Stdout + run.Stderr, StringComparison.Ordinal);
+    }
+}
