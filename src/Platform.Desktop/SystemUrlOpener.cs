@@ -13,9 +13,16 @@ public sealed class SystemUrlOpener : IUrlOpener
 {
     private readonly string? _opener;
 
-    public SystemUrlOpener(string? opener = null)
+    /// <summary>An opener that uses the <c>xdg-open</c> found on the PATH, if any.</summary>
+    public SystemUrlOpener()
+        : this(FindOnPath("xdg-open"))
     {
-        _opener = opener ?? FindOnPath("xdg-open");
+    }
+
+    /// <summary>An opener that uses exactly <paramref name="opener"/> (none: only log).</summary>
+    internal SystemUrlOpener(string? opener)
+    {
+        _opener = opener;
     }
 
     /// <summary>The opener's full path, or none when the desktop has none.</summary>

@@ -44,6 +44,9 @@ internal static class MainMenuPanel
         Ui.Button(panel, "PrivacyButton", "PRIVACY", Small, 0.5f, 1f, 260, 96, menu.PrivacyDialogue, 570, y, 40);
         ui.Reset = Ui.Button(panel, "Reset", "RESET", new Color(120, 50, 50), 1f, 1f, 220, 86, () => ConfirmReset(menu), -36, y, 36).SceneObject;
 
+        // The volume settings, above the menu while they are open.
+        menu.SettingsScreen = SettingsPanel.Build(panel);
+
         // The exit screen: while it is open the quit question is up.
         var exit = Ui.Group(panel, "ExitScreen");
         exit.AddComponent<ExitQuestion>().Menu = menu;

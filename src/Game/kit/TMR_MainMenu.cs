@@ -50,7 +50,7 @@ public sealed class TMR_MainMenu : Component
         ButtonSound();
         if (SettingsScreen == null)
         {
-            SharedUtils.ShowMessage_TMR("Settings are not available in this build: OpenSettingsScreen()");
+            SharedUtils.ShowMessage_TMR("The settings screen is not present in the scene: OpenSettingsScreen()");
             return;
         }
 
@@ -156,6 +156,10 @@ public sealed class TMR_MainMenu : Component
         AdsManager.ShowBanner(PlacementNames.MainMenu);
         AdsManager.ShowCrosspromoIcon();
         AdsManager.ShowCrosspromoVideo();
+        if (GameManager.Instance.IsSFXControllerAvailable())
+        {
+            TMR_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
+        }
     }
 
     protected override void OnDisable()
