@@ -29,6 +29,7 @@ internal sealed class AutoPlayer : Component
     private static readonly float[] Lanes = [-Armory.LaneSpacing, 0f, Armory.LaneSpacing];
     private float _screenSince = -1f;
     private Button? _modal;
+    private int _tourSteps;
     private object? _screen;
 
     private float _targetX;
@@ -61,13 +62,19 @@ internal sealed class AutoPlayer : Component
             return;
         }
 
+        if (TourStore())
+        {
+            return;
+        }
+
+        if (TourCharacters())
+        {
+            return;
+        }
+
         if (PlayButton != null && PlayButton.IsActiveAndEnabled)
         {
-            if (Looked(PlayButton))
-            {
-                PlayButton.Click();
-            }
-
+            MenuChoice();
             return;
         }
 
@@ -168,6 +175,113 @@ internal sealed class AutoPlayer : Component
         }
     }
 
+    /// <summary>
+    /// On the main menu the bot sometimes looks at the runners (buying one it can afford) or the
+    /// store (buying an item it can afford) before it presses Play.
+    /// </summary>
+    private void MenuChoice()
+    {
+        if (!Looked(PlayButton!))
+        {
+            return;
+        }
+
+        var roll = GameRandom.Value;
+        var menu = PlayButton!.SceneObject.Transform.Parent?.SceneObject;
+        if (roll < 0.25f && Press(menu?.Find("CharactersButton")))
+        {
+            _tourSteps = 0;
+            return;
+        }
+
+        if (roll < 0.5f && Press(menu?.Find("GameStore")))
+        {
+            _tourSteps = 0;
+            return;
+        }
+
+        PlayButton.Click();
+    }
+
+    /// <summary>In the store: buys the dearest item it can afford once, then closes it.</summary>
+    private bool TourStore()
+    {
+        var store = TMR_StoreManager.Instance;
+        if (store?.StorePanel == null || !store.StorePanel.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        if (!Looked(store))
+        {
+            return true;
+        }
+
+        var coins = SaveData.Instance?.Coins ?? 0;
+        TMR_StoreManager.VirtualItem? best = null;
+        foreach (var item in store.VirtualItems)
+        {
+            if (item.Currency == CurrencyTypes.Coins && coins >= item.Price && (best == null || item.Price > best.Price))
+            {
+                best = item;
+            }
+        }
+
+        if (best?.ItemButton != null && _tourSteps == 0 && best.ItemButton.Click())
+        {
+            _tourSteps++;
+            return true;
+        }
+
+        Press(store.StorePanel.Find("Box/CloseButton"));
+        return true;
+    }
+
+    /// <summary>In character selection: looks through the runners, buys one it can afford, chooses it, goes back.</summary>
+    private bool TourCharacters()
+    {
+        var selection = SceneManager.FindFirstActive<TMR_PlayerSelection>();
+        if (selection == null)
+        {
+            return false;
+        }
+
+        if (!Looked(selection))
+        {
+            return true;
+        }
+
+        var panel = selection.SceneObject;
+        var current = selection.currentPlayer < selection.Players.Count ? selection.Players[selection.currentPlayer] : null;
+        var purchase = panel.Find("PurchaseButton")?.GetComponent<Button>();
+        if (current != null && purchase is { } p && p.IsActiveAndEnabled && (SaveData.Instance?.Coins ?? 0) >= current.VirtualItemPrice)
+        {
+            p.Click();
+            return true;
+        }
+
+        var choose = panel.Find("ChooseButton")?.GetComponent<Button>();
+        if (choose is { } c && c.IsActiveAndEnabled && GameRandom.Value < 0.5f)
+        {
+            c.Click();
+            return true;
+        }
+
+        if (_tourSteps++ < selection.Players.Count && Press(panel.Find("NextButton")))
+        {
+            return true;
+        }
+
+        Press(panel.Find("BackButton"));
+        return true;
+    }
+
+    private static bool Press(SceneObject? o)
+    {
+        var b = o?.GetComponent<Button>();
+        return b != null && b.Click();
+    }
+
     /// <summary>True once the bot has looked at <paramref name="screen"/> for <see cref="LookTime"/>.</summary>
     private bool Looked(object screen)
     {
@@ -235,7 +349,9 @@ internal sealed class AutoPlayer : Component
 
         _dialogueSince = -1f;
         var dialogue = win ? GamePlay.GameWinDialogue! : GamePlay.GameLooseDialogue!;
-        var next = dialogue.Find(win ? "Box/NextButton" : "Box/RestartButton")?.GetComponent<Button>();
+        // Now and then it goes back to the menu instead, to look at the runners or the store.
+        var way = GameRandom.Value < 0.3f ? "Box/MenuButton" : win ? "Box/NextButton" : "Box/RestartButton";
+        var next = dialogue.Find(way)?.GetComponent<Button>();
         if (next == null || !next.Click())
         {
             GamePlay.ReloadGame();
