@@ -132,7 +132,7 @@ public sealed class MainMenuTests : GameTestBase
         OpenMenu();
         Press("ExitButton");
         Assert.True(Shown("ExitScreen"));
-        Assert.Equal(["Quit", "Stay"], Alerts.Current!.Labels);
+        Assert.Equal(["Stay", "Quit"], Alerts.Current!.Labels);
 
         Alerts.Press(answer);
 

@@ -31,18 +31,18 @@ internal static class MainMenuPanel
         Ui.Button(panel, "ExitButton", "QUIT", Ui.Negative, 1f, 0f, 220, 96, menu.OpenExitScreen, -36, 36, 40);
 
         // Social links down the left side.
-        ui.Facebook = Ui.Button(panel, "Facebook", "FACEBOOK", Social, 0f, 0.5f, 300, 86, menu.Facebook, 36, -110, 36).SceneObject;
-        ui.Youtube = Ui.Button(panel, "Youtube", "YOUTUBE", new Color(170, 50, 50), 0f, 0.5f, 300, 86, menu.Youtube, 36, 0, 36).SceneObject;
-        ui.Instagram = Ui.Button(panel, "Instagram", "INSTAGRAM", new Color(150, 60, 130), 0f, 0.5f, 300, 86, menu.Instagram, 36, 110, 36).SceneObject;
+        ui.Facebook = Ui.Button(panel, "Facebook", "FACEBOOK", Social, 0f, 0.5f, 300, 86, menu.Facebook, 36, -50, 36).SceneObject;
+        ui.Youtube = Ui.Button(panel, "Youtube", "YOUTUBE", new Color(170, 50, 50), 0f, 0.5f, 300, 86, menu.Youtube, 36, 60, 36).SceneObject;
+        ui.Instagram = Ui.Button(panel, "Instagram", "INSTAGRAM", new Color(150, 60, 130), 0f, 0.5f, 300, 86, menu.Instagram, 36, 170, 36).SceneObject;
 
         // The bottom row.
         const float y = -40f;
         ui.RateUs = Ui.Button(panel, "RateUs", "RATE US", Ui.AccentDark, 0.5f, 1f, 280, 96, menu.RateGame, -620, y, 40).SceneObject;
         ui.MoreGames = Ui.Button(panel, "MoreGames", "MORE GAMES", Small, 0.5f, 1f, 300, 96, menu.OpenMoreGames, -310, y, 40).SceneObject;
-        ui.GameStore = Ui.Button(panel, "GameStore", "STORE", Ui.Gold, 0.5f, 1f, 260, 96, menu.OpenGameStore, 0, y, 40).SceneObject;
+        ui.GameStore = Ui.Button(panel, "GameStore", "STORE", new Color(30, 140, 140), 0.5f, 1f, 260, 96, menu.OpenGameStore, 0, y, 40).SceneObject;
         Ui.Button(panel, "ShareButton", "SHARE", Small, 0.5f, 1f, 260, 96, menu.ShareGame, 290, y, 40);
         Ui.Button(panel, "PrivacyButton", "PRIVACY", Small, 0.5f, 1f, 260, 96, menu.PrivacyDialogue, 570, y, 40);
-        ui.Reset = Ui.Button(panel, "Reset", "RESET", new Color(120, 50, 50), 1f, 1f, 220, 86, () => ConfirmReset(menu), -36, y, 36).SceneObject;
+        ui.Reset = Ui.Button(panel, "Reset", "RESET", new Color(120, 50, 50), 1f, 1f, 220, 96, () => ConfirmReset(menu), -36, y, 36).SceneObject;
 
         // The volume settings, above the menu while they are open.
         menu.SettingsScreen = SettingsPanel.Build(panel);
@@ -78,7 +78,7 @@ internal sealed class ExitQuestion : Component
         NativeServices.Alerts.Show(
             "Leave " + Application.ProductName + "?",
             "Your progress is saved.",
-            new AlertButton("Quit", menu.ExitGame),
-            new AlertButton("Stay", menu.CloseExitScreen));
+            new AlertButton("Stay", menu.CloseExitScreen),
+            new AlertButton("Quit", menu.ExitGame));
     }
 }

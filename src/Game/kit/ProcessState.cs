@@ -12,6 +12,7 @@ public static class ProcessState
         Engine.Reset();
         Resources.Clear();
         Application.ResetQuit();
+        Application.UrlOpener = new LoggingUrlOpener();
         Preferences.Reset();
         NativeServices.Reset();
         FrameRateCounter.Instance = null;
