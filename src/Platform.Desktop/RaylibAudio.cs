@@ -7,14 +7,16 @@ namespace ArmoryDash.Platform.Desktop;
 
 /// <summary>
 /// The raylib sound output. Each clip is loaded once, from its WAV bytes in memory, as a sound;
-/// each voice plays an alias of its clip's sound, so sources sharing a clip play independently.
-/// A looped voice is started again when its sound ends. Every call is guarded on the device
-/// being ready; a clip raylib cannot load stays silent after one error line.
+/// a voice that plays once plays an alias of its clip's sound, so sources sharing a clip play
+/// independently. A looped voice streams its clip from the same bytes (kept in native memory)
+/// with raylib's own seamless looping. Every call is guarded on the device being ready; a clip
+/// raylib cannot load stays silent after one error line.
 /// </summary>
 public sealed class RaylibAudio : IAudioDevice, IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<AudioClip> _unloadable = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, (nint Data, int Length)> _wavData = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, VoiceState> _voices = [];
     private bool _open = true;
 
@@ -66,41 +68,68 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         var v = VoiceFor(voice);
         if (!ReferenceEquals(v.Clip, clip))
         {
-            UnloadAlias(v);
-            if (SoundFor(clip) is { } sound)
-            {
-                v.Alias = Raylib.LoadSoundAlias(sound);
-                v.HasAlias = Raylib.IsSoundValid(v.Alias);
-            }
-
+            UnloadVoice(v);
             v.Clip = clip;
         }
 
         v.Loop = loop;
         v.Active = true;
         v.Paused = false;
-        if (v.HasAlias)
+        v.Streaming = loop && EnsureStream(v, clip);
+        if (loop)
         {
-            Raylib.SetSoundVolume(v.Alias, gain);
-            Raylib.PlaySound(v.Alias);
+            StopAlias(v);
+            if (v.Streaming)
+            {
+                Raylib.StopMusicStream(v.Stream);
+                Raylib.SetMusicVolume(v.Stream, gain);
+                Raylib.PlayMusicStream(v.Stream);
+            }
+        }
+        else
+        {
+            if (v.HasStream)
+            {
+                Raylib.StopMusicStream(v.Stream);
+            }
+
+            if (EnsureAlias(v, clip))
+            {
+                Raylib.SetSoundVolume(v.Alias, gain);
+                Raylib.PlaySound(v.Alias);
+            }
         }
     }
 
     public void Pause(int voice)
     {
-        if (Ready && _voices.TryGetValue(voice, out var v) && v.HasAlias)
+        if (Ready && _voices.TryGetValue(voice, out var v) && v.Active)
         {
             v.Paused = true;
-            Raylib.PauseSound(v.Alias);
+            if (v.Streaming)
+            {
+                Raylib.PauseMusicStream(v.Stream);
+            }
+            else if (v.HasAlias)
+            {
+                Raylib.PauseSound(v.Alias);
+            }
         }
     }
 
     public void Resume(int voice)
     {
-        if (Ready && _voices.TryGetValue(voice, out var v) && v.HasAlias)
+        if (Ready && _voices.TryGetValue(voice, out var v) && v.Active)
         {
             v.Paused = false;
-            Raylib.ResumeSound(v.Alias);
+            if (v.Streaming)
+            {
+                Raylib.ResumeMusicStream(v.Stream);
+            }
+            else if (v.HasAlias)
+            {
+                Raylib.ResumeSound(v.Alias);
+            }
         }
     }
 
@@ -110,26 +139,43 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         {
             v.Active = false;
             v.Paused = false;
-            if (v.HasAlias)
+            if (v.HasStream)
             {
-                Raylib.StopSound(v.Alias);
+                Raylib.StopMusicStream(v.Stream);
             }
+
+            StopAlias(v);
         }
     }
 
     public void SetGain(int voice, float gain)
     {
-        if (Ready && _voices.TryGetValue(voice, out var v) && v.HasAlias)
+        if (!Ready || !_voices.TryGetValue(voice, out var v))
+        {
+            return;
+        }
+
+        if (v.HasStream)
+        {
+            Raylib.SetMusicVolume(v.Stream, gain);
+        }
+
+        if (v.HasAlias)
         {
             Raylib.SetSoundVolume(v.Alias, gain);
         }
     }
 
+    /// <summary>A stream keeps looping or ends at the clip's end; a sound that plays once is restarted at its end while looped.</summary>
     public void SetLoop(int voice, bool loop)
     {
         if (_voices.TryGetValue(voice, out var v))
         {
             v.Loop = loop;
+            if (v.HasStream)
+            {
+                v.Stream.Looping = loop;
+            }
         }
     }
 
@@ -137,7 +183,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     {
         if (_voices.Remove(voice, out var v) && Ready)
         {
-            UnloadAlias(v);
+            UnloadVoice(v);
         }
     }
 
@@ -150,7 +196,16 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
         foreach (var v in _voices.Values)
         {
-            if (v is { Active: true, Loop: true, Paused: false, HasAlias: true } && !Raylib.IsSoundPlaying(v.Alias))
+            if (!v.Active || v.Paused)
+            {
+                continue;
+            }
+
+            if (v.Streaming)
+            {
+                Raylib.UpdateMusicStream(v.Stream);
+            }
+            else if (v is { Loop: true, HasAlias: true } && !Raylib.IsSoundPlaying(v.Alias))
             {
                 Raylib.PlaySound(v.Alias);
             }
@@ -168,7 +223,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         {
             foreach (var v in _voices.Values)
             {
-                UnloadAlias(v);
+                UnloadVoice(v);
             }
 
             foreach (var s in _sounds.Values)
@@ -179,8 +234,17 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
             Raylib.CloseAudioDevice();
         }
 
+        unsafe
+        {
+            foreach (var (data, _) in _wavData.Values)
+            {
+                NativeMemory.Free((void*)data);
+            }
+        }
+
         _voices.Clear();
         _sounds.Clear();
+        _wavData.Clear();
         _open = false;
     }
 
@@ -204,7 +268,15 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     {
     }
 
-    private static void UnloadAlias(VoiceState v)
+    private static void StopAlias(VoiceState v)
+    {
+        if (v.HasAlias)
+        {
+            Raylib.StopSound(v.Alias);
+        }
+    }
+
+    private static void UnloadVoice(VoiceState v)
     {
         if (v.HasAlias)
         {
@@ -213,7 +285,63 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
             v.HasAlias = false;
         }
 
+        if (v.HasStream)
+        {
+            Raylib.StopMusicStream(v.Stream);
+            Raylib.UnloadMusicStream(v.Stream);
+            v.HasStream = false;
+        }
+
+        v.Streaming = false;
         v.Clip = null;
+    }
+
+    private bool EnsureAlias(VoiceState v, AudioClip clip)
+    {
+        if (!v.HasAlias && SoundFor(clip) is { } sound)
+        {
+            v.Alias = Raylib.LoadSoundAlias(sound);
+            v.HasAlias = Raylib.IsSoundValid(v.Alias);
+        }
+
+        return v.HasAlias;
+    }
+
+    /// <summary>A stream of the clip for the voice; the WAV bytes stay in native memory, as the stream reads them while it plays.</summary>
+    private unsafe bool EnsureStream(VoiceState v, AudioClip clip)
+    {
+        if (v.HasStream)
+        {
+            return true;
+        }
+
+        if (_unloadable.Contains(clip))
+        {
+            return false;
+        }
+
+        if (!_wavData.TryGetValue(clip, out var wav))
+        {
+            var bytes = clip.WavBytes.Span;
+            var data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
+            bytes.CopyTo(new Span<byte>(data, bytes.Length));
+            wav = ((nint)data, bytes.Length);
+            _wavData[clip] = wav;
+        }
+
+        var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+        var music = Raylib.LoadMusicStreamFromMemory(type, (byte*)wav.Data, wav.Length);
+        if (!Raylib.IsMusicValid(music))
+        {
+            _unloadable.Add(clip);
+            Log.Error($"Audio clip '{clip.Name}' could not be loaded by the sound device; it stays silent.");
+            return false;
+        }
+
+        music.Looping = true;
+        v.Stream = music;
+        v.HasStream = true;
+        return true;
     }
 
     private VoiceState VoiceFor(int voice)
@@ -262,11 +390,18 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     private sealed class VoiceState
     {
-        public AudioClip? Clip { get; set; }
-
         public Sound Alias;
 
+        public Music Stream;
+
+        public AudioClip? Clip { get; set; }
+
         public bool HasAlias { get; set; }
+
+        public bool HasStream { get; set; }
+
+        /// <summary>Playing through the stream (started looped) rather than the sound alias.</summary>
+        public bool Streaming { get; set; }
 
         public bool Active { get; set; }
 

@@ -44,6 +44,52 @@ public class AudioDeviceTests
         device.Dispose();
     }
 
+    /// <summary>
+    /// ALSA's null output stands in for a sound card (a private HOME with an .asoundrc that makes
+    /// it the default): the window run opens the device, plays the splash sting, the menu music
+    /// and the bot's run through raylib, and ends cleanly.
+    /// </summary>
+    [Fact]
+    public void With_a_sound_device_the_game_plays_through_raylib_and_ends_cleanly()
+    {
+        var xvfb = "/usr/bin/Xvfb";
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/share/alsa/alsa.conf") || !File.Exists(xvfb))
+        {
+            return; // no ALSA or no Xvfb here: nothing stands in for a sound card
+        }
+
+        var dir = AppProcess.TempDir();
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var start = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var server = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            _ = server.StandardError.ReadToEndAsync();
+            var display = server.StandardOutput.ReadLineAsync();
+            Assert.True(display.Wait(TimeSpan.FromSeconds(20)) && !string.IsNullOrWhiteSpace(display.Result), "Xvfb did not report its display within 20 s.");
+            var run = AppProcess.Run(
+                ["--offline", "--autoplay", "--quit-after", "12", "--data-dir", Path.Combine(dir, "data")],
+                new Dictionary<string, string?> { ["DISPLAY"] = ":" + display.Result!.Trim(), ["WAYLAND_DISPLAY"] = null, ["HOME"] = home });
+
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+            Assert.Contains("Audio device open.", run.Stdout, StringComparison.Ordinal);
+            Assert.DoesNotContain(AudioSystem.SilentMessage, run.Stdout, StringComparison.Ordinal);
+            Assert.DoesNotContain("could not be loaded by the sound device", run.Stdout + run.Stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
     [Fact]
     public void The_game_without_a_device_runs_silent_and_says_so_once()
     {
