@@ -40,6 +40,14 @@ public sealed class TMR_SplashScreen : Component
     private IEnumerator<Wait> StartGame()
     {
         yield return Wait.GameSeconds(WaitTime);
-        FadeSystem.Instance!.LoadScene(nameof(Scenes.GamePlay));
+        if (FadeSystem.Instance != null && IsAlive(FadeSystem.Instance))
+        {
+            FadeSystem.Instance.LoadScene(nameof(Scenes.GamePlay));
+        }
+        else
+        {
+            Log.Warning("The fader is gone; the splash opens \"GamePlay\" without a fade.");
+            SceneManager.LoadScene(nameof(Scenes.GamePlay));
+        }
     }
 }

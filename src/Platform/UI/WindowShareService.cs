@@ -15,6 +15,9 @@ public sealed class WindowShareService : IShareService
 
     public const string RootName = "ShareSheet";
 
+    /// <summary>Above the alert dialogs (1100).</summary>
+    public const int ConfirmationSortOrder = 1150;
+
     /// <summary>Real seconds the confirmation stays up.</summary>
     public const double ConfirmationSeconds = 2.5;
 
@@ -27,6 +30,7 @@ public sealed class WindowShareService : IShareService
 
     private readonly Func<IClipboard> _clipboard;
     private SceneObject? _root;
+    private SceneObject? _note;
     private SceneObject? _sheet;
     private SceneObject? _confirmation;
     private Text? _preview;
@@ -42,7 +46,7 @@ public sealed class WindowShareService : IShareService
 
     public bool IsShowing => IsBuilt && _completion != null && _sheet!.ActiveSelf;
 
-    /// <summary>The sheet (object path "ShareSheet/Sheet"), its buttons ("Sheet/Box/CopyButton", "Sheet/Box/CancelButton") and the confirmation ("ShareSheet/Confirmation").</summary>
+    /// <summary>The sheet (object path "ShareSheet/Sheet"), its buttons ("Sheet/Box/CopyButton", "Sheet/Box/CancelButton") and the confirmation ("ShareSheetConfirmation/Confirmation").</summary>
     public SceneObject? Sheet => IsBuilt ? _sheet : null;
 
     public SceneObject? Confirmation => IsBuilt ? _confirmation : null;
@@ -51,7 +55,7 @@ public sealed class WindowShareService : IShareService
 
     public Button? CancelButton => Sheet?.Find("Box/CancelButton")?.GetComponent<Button>();
 
-    private bool IsBuilt => SceneObject.IsAlive(_root) && _root!.Scene == SceneManager.Persistent;
+    private bool IsBuilt => SceneObject.IsAlive(_root) && _root!.Scene == SceneManager.Persistent && SceneObject.IsAlive(_note);
 
     public void Share(ShareContent content, Action<ShareResultCode> completion)
     {
@@ -137,7 +141,11 @@ public sealed class WindowShareService : IShareService
         Button(box, "CancelButton", "CANCEL", new Color(90, 96, 120), 0.7f, () => End(ShareResultCode.Cancelled));
         sheet.SetActive(false);
 
-        var confirmation = Rect(root, "Confirmation", 0.5f, 0f, 760, 120, 36);
+        // The confirmation has a canvas of its own above the alert dialogs, so a thank-you shown
+        // right after the share does not dim it.
+        var note = new SceneObject(RootName + "Confirmation", SceneManager.Persistent);
+        note.AddComponent<Canvas>().SortOrder = ConfirmationSortOrder;
+        var confirmation = Rect(note, "Confirmation", 0.5f, 0f, 760, 120, 36);
         Box(confirmation, Panel, 30f, new Color(70, 190, 90));
         var text = Child(confirmation, "Label");
         text.AddComponent<UIRect>().Stretch();
@@ -149,6 +157,7 @@ public sealed class WindowShareService : IShareService
         view.Confirmation = confirmation;
 
         _root = root;
+        _note = note;
         _sheet = sheet;
         _confirmation = confirmation;
     }
