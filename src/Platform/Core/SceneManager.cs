@@ -101,11 +101,12 @@ public static class SceneManager
     public static T? FindFirstActive<T>()
         where T : class
     {
-        foreach (var scene in LoadedScenes())
+        for (var si = 0; si < 2; si++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = (si == 0 ? ActiveScene : Persistent).RootObjects;
+            for (var r = 0; r < roots.Count; r++)
             {
-                var found = FindActiveIn<T>(root);
+                var found = FindActiveIn<T>(roots[r]);
                 if (found != null)
                 {
                     return found;
@@ -120,11 +121,12 @@ public static class SceneManager
     public static T? FindAny<T>()
         where T : class
     {
-        foreach (var scene in LoadedScenes())
+        for (var si = 0; si < 2; si++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = (si == 0 ? ActiveScene : Persistent).RootObjects;
+            for (var r = 0; r < roots.Count; r++)
             {
-                var found = root.GetComponentInChildren<T>(includeInactive: true);
+                var found = roots[r].GetComponentInChildren<T>(includeInactive: true);
                 if (found != null)
                 {
                     return found;
@@ -179,7 +181,7 @@ public static class SceneManager
             return null;
         }
 
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c is T t && c.IsActiveAndEnabled)
             {
@@ -187,7 +189,7 @@ public static class SceneManager
             }
         }
 
-        foreach (var child in o.Transform.Children)
+        foreach (var child in o.Transform.ChildList)
         {
             var found = FindActiveIn<T>(child.SceneObject);
             if (found != null)

@@ -113,7 +113,7 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
@@ -163,7 +163,7 @@ public sealed class SceneObject
                 }
             }
 
-            foreach (var child in o.Transform.Children)
+            foreach (var child in o.Transform.ChildList)
             {
                 Collect(child.SceneObject, inactive, list);
             }
@@ -251,7 +251,7 @@ public sealed class SceneObject
     internal void SetSceneRecursive(Scene scene)
     {
         _scene = scene;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             child.SceneObject.SetSceneRecursive(scene);
         }
@@ -333,7 +333,7 @@ public sealed class SceneObject
     internal void RecomputeDormant(bool parentActive)
     {
         _activeInHierarchy = parentActive && _activeSelf;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             child.SceneObject.RecomputeDormant(_activeInHierarchy);
         }
