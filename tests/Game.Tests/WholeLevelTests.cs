@@ -1,3 +1,4 @@
+using ArmoryDash.Content;
 using ArmoryDash.Platform;
 using ArmoryDash.Platform.UI;
 using BrindleInteractive.Tamrack;
@@ -168,5 +169,33 @@ public sealed class WholeLevelTests : GameTestBase
         TMR_InterfaceController.Instance.ReloadScene();
         FinishFade();
         Assert.True(TMR_InterfaceController.Instance!.MainMenu!.ActiveSelf);
+    }
+
+    [Fact]
+    public void FromTheSplashThroughARunToTheWinAndBackToTheMenu()
+    {
+        SceneManager.LoadSceneNow("SplashScreen");
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene.Name == "GamePlay", 5));
+        FinishFade();
+        Press("Canvas/MainMenu/PlayButton");
+        FinishFade();
+        var play = GameManager.Instance.GC!;
+        Host.RunFor(4.1);
+
+        // The runner runs and picks up what lies in its lane; the level then ends as the runner reports it.
+        var input = SceneManager.FindAny<RunnerInput>()!;
+        input.BotHeld = true;
+        Host.RunFor(1.5);
+        Assert.True(RunnerGame.Game_Manager.instance!.player!.Transform.Position.Z > 5f);
+        GameManager.Instance.GameWin();
+        Host.RunFor(play.GameWinDelay + 0.1);
+        Assert.True(play.GameWinDialogue!.ActiveSelf);
+
+        Press("Canvas/GamePlay/GameWinDialogue/Box/MenuButton");
+        Assert.True(Host.RunUntil(() => TMR_InterfaceController.Instance?.MainMenu?.ActiveSelf == true, 3));
+        FinishFade();
+        Assert.False(TMR_InterfaceController.Instance!.GamePlay!.ActiveSelf);
+        Assert.Contains("\"SubLevel\": 1", File.ReadAllText(SavePath), StringComparison.Ordinal);
+        Assert.Contains("\"Coins\": 10", File.ReadAllText(SavePath), StringComparison.Ordinal);
     }
 }
