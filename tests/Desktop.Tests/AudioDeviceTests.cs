@@ -5,6 +5,8 @@ using ArmoryDash.Platform.Desktop;
 namespace ArmoryDash.Desktop.Tests;
 
 /// <summary>The raylib sound output, on whatever this machine has (these machines have no sound card).</summary>
+// Both window tests start their own virtual screen; one at a time, so they never race for a display number.
+[Collection("Virtual screen")]
 public class AudioDeviceTests
 {
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
@@ -62,32 +64,15 @@ public class AudioDeviceTests
         var home = Path.Combine(dir, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        var start = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-        {
-            start.ArgumentList.Add(a);
-        }
+        using var screen = VirtualScreen.TryStart()!;
+        var run = AppProcess.Run(
+            ["--offline", "--autoplay", "--quit-after", "12", "--data-dir", Path.Combine(dir, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display, ["WAYLAND_DISPLAY"] = null, ["HOME"] = home });
 
-        using var server = System.Diagnostics.Process.Start(start)!;
-        try
-        {
-            _ = server.StandardError.ReadToEndAsync();
-            var display = server.StandardOutput.ReadLineAsync();
-            Assert.True(display.Wait(TimeSpan.FromSeconds(20)) && !string.IsNullOrWhiteSpace(display.Result), "Xvfb did not report its display within 20 s.");
-            var run = AppProcess.Run(
-                ["--offline", "--autoplay", "--quit-after", "12", "--data-dir", Path.Combine(dir, "data")],
-                new Dictionary<string, string?> { ["DISPLAY"] = ":" + display.Result!.Trim(), ["WAYLAND_DISPLAY"] = null, ["HOME"] = home });
-
-            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
-            Assert.Contains("Audio device open.", run.Stdout, StringComparison.Ordinal);
-            Assert.DoesNotContain(AudioSystem.SilentMessage, run.Stdout, StringComparison.Ordinal);
-            Assert.DoesNotContain("could not be loaded by the sound device", run.Stdout + run.Stderr, StringComparison.Ordinal);
-        }
-        finally
-        {
-            server.Kill();
-            server.WaitForExit();
-        }
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains("Audio device open.", run.Stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain(AudioSystem.SilentMessage, run.Stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("could not be loaded by the sound device", run.Stdout + run.Stderr, StringComparison.Ordinal);
     }
 
     [Fact]

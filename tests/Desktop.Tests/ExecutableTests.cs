@@ -6,6 +6,7 @@ using ArmoryDash.Platform.Rendering;
 namespace ArmoryDash.Desktop.Tests;
 
 /// <summary>End-to-end runs of the built executable, as a bot or CI would start it.</summary>
+[Collection("Virtual screen")]
 public partial class ExecutableTests
 {
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
@@ -119,7 +120,7 @@ public partial class ExecutableTests
     [Fact]
     public void Window_run_under_Xvfb_writes_a_screenshot_of_the_lit_sandbox()
     {
-        using var xvfb = Xvfb.TryStart();
+        using var xvfb = VirtualScreen.TryStart();
         if (xvfb == null)
         {
             return; // no Xvfb on this machine: nothing to open a window on
@@ -169,54 +170,4 @@ public partial class ExecutableTests
     private static partial Regex Sha256Hex();
 
     /// <summary>A private X server on a free display number, stopped on dispose.</summary>
-    private sealed class Xvfb : IDisposable
-    {
-        private readonly Process _process;
-
-        private Xvfb(Process process, string display)
-        {
-            _process = process;
-            Display = display;
-        }
-
-        public string Display { get; }
-
-        public static Xvfb? TryStart()
-        {
-            var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-            if (exe == null)
-            {
-                return null;
-            }
-
-            var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            var process = Process.Start(start)!;
-            _ = process.StandardError.ReadToEndAsync();
-            var line = process.StandardOutput.ReadLineAsync();
-            if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
-            {
-                process.Kill();
-                process.Dispose();
-                Assert.Fail("Xvfb did not report its display within 20 s.");
-            }
-
-            return new Xvfb(process, ":" + line.Result!.Trim());
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-                _process.WaitForExit(5000);
-            }
-
-            _process.Dispose();
-        }
-    }
 }
