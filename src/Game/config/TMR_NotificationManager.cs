@@ -107,14 +107,10 @@ public sealed class TMR_NotificationManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && IsAlive(Instance))
+        if (PersistentSingle.Claim(Instance, this))
         {
-            Engine.DestroyImmediate(SceneObject);
-            return;
+            Instance = this;
         }
-
-        Instance = this;
-        SceneManager.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnStart() => InitNotificationManager();

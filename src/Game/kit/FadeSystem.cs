@@ -84,15 +84,13 @@ public sealed class FadeSystem : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && IsAlive(Instance))
+        if (!PersistentSingle.Claim(Instance, this))
         {
-            Engine.DestroyImmediate(SceneObject);
             return;
         }
 
         Instance = this;
         InitializeFade();
-        SceneManager.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnDestroy()
