@@ -1,6 +1,7 @@
 using System.Text;
 using ArmoryDash.Platform.Rendering;
 using ArmoryDash.Platform.UI;
+using static ArmoryDash.Platform.UI.UiBuild;
 
 namespace ArmoryDash.Platform.Desktop;
 
@@ -110,39 +111,6 @@ internal sealed class NotificationCenter : Component
         {
             Toast.SetActive(false);
         }
-    }
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, keepWorld: false);
-        return o;
-    }
-
-    private static SceneObject Rect(SceneObject parent, string name, float ax, float ay, float w, float h, float ox = 0, float oy = 0)
-    {
-        var o = Child(parent, name);
-        o.AddComponent<UIRect>().At(ax, ay, w, h, ox, oy);
-        return o;
-    }
-
-    private static Image Box(SceneObject o, Color color, float radius, Color outline)
-    {
-        var img = o.AddComponent<Image>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        img.OutlineColor = outline;
-        img.OutlineThickness = 4f;
-        return img;
-    }
-
-    private static Text Label(SceneObject parent, string name, string value, float size, Color color, float ay, float w, float h)
-    {
-        var t = Rect(parent, name, 0.5f, ay, w, h).AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color;
-        return t;
     }
 
     private static Button Button(SceneObject parent, string name, string caption, Color color, float ax, Action onClick)

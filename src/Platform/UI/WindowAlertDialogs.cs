@@ -1,5 +1,6 @@
 using System.Text;
 using ArmoryDash.Platform.Rendering;
+using static ArmoryDash.Platform.UI.UiBuild;
 
 namespace ArmoryDash.Platform.UI;
 
@@ -109,20 +110,6 @@ public sealed class WindowAlertDialogs : IAlertDialogs
 
     /// <summary>Distance between button centres as a fraction of the box width.</summary>
     private static float Spacing(int count) => count == 2 ? 0.38f : 0.31f;
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, keepWorld: false);
-        return o;
-    }
-
-    private static SceneObject Rect(SceneObject parent, string name, float ax, float ay, float w, float h)
-    {
-        var o = Child(parent, name);
-        o.AddComponent<UIRect>().At(ax, ay, w, h);
-        return o;
-    }
 
     private static Text Label(SceneObject parent, string name, float size, Color color, float ay, float h)
     {

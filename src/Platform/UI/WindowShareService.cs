@@ -1,4 +1,5 @@
 using ArmoryDash.Platform.Rendering;
+using static ArmoryDash.Platform.UI.UiBuild;
 
 namespace ArmoryDash.Platform.UI;
 
@@ -77,39 +78,6 @@ public sealed class WindowShareService : IShareService
         Log.Info("Share sheet shown.");
     }
 
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, keepWorld: false);
-        return o;
-    }
-
-    private static SceneObject Rect(SceneObject parent, string name, float ax, float ay, float w, float h, float oy = 0)
-    {
-        var o = Child(parent, name);
-        o.AddComponent<UIRect>().At(ax, ay, w, h, 0, oy);
-        return o;
-    }
-
-    private static Text Label(SceneObject parent, string name, string value, float size, Color color, float ay, float w, float h)
-    {
-        var t = Rect(parent, name, 0.5f, ay, w, h).AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color;
-        return t;
-    }
-
-    private static Image Box(SceneObject o, Color color, float radius, Color outline)
-    {
-        var image = o.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        image.OutlineColor = outline;
-        image.OutlineThickness = 4f;
-        return image;
-    }
-
     private static void Button(SceneObject parent, string name, string caption, Color color, float ax, Action onClick)
     {
         var o = Rect(parent, name, ax, 0.82f, 340, 110);
@@ -132,7 +100,7 @@ public sealed class WindowShareService : IShareService
         var sheet = Child(root, "Sheet");
         sheet.AddComponent<UIRect>().Stretch();
         sheet.AddComponent<Image>().Color = Dim;
-        var box = Rect(sheet, "Box", 0.5f, 1f, 1360, 520, -30);
+        var box = Rect(sheet, "Box", 0.5f, 1f, 1360, 520, oy: -30);
         Box(box, Panel, 36f, Accent);
         Label(box, "Title", "SHARE", 64, Accent, 0.13f, 1300, 90);
         _preview = Label(box, "Preview", string.Empty, 40, Light, 0.38f, 1300, 160);
@@ -145,7 +113,7 @@ public sealed class WindowShareService : IShareService
         // right after the share does not dim it.
         var note = new SceneObject(RootName + "Confirmation", SceneManager.Persistent);
         note.AddComponent<Canvas>().SortOrder = ConfirmationSortOrder;
-        var confirmation = Rect(note, "Confirmation", 0.5f, 0f, 760, 120, 36);
+        var confirmation = Rect(note, "Confirmation", 0.5f, 0f, 760, 120, oy: 36);
         Box(confirmation, Panel, 30f, new Color(70, 190, 90));
         var text = Child(confirmation, "Label");
         text.AddComponent<UIRect>().Stretch();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ArmoryDash.Platform.Rendering;
+using static ArmoryDash.Platform.UI.UiBuild;
 
 namespace ArmoryDash.Platform.UI;
 
@@ -142,20 +143,6 @@ public sealed class WindowStoreReviewPrompt : IStoreReviewPrompt
         }
 
         return inside;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, keepWorld: false);
-        return o;
-    }
-
-    private static SceneObject Rect(SceneObject parent, string name, float ax, float ay, float w, float h, float ox = 0)
-    {
-        var o = Child(parent, name);
-        o.AddComponent<UIRect>().At(ax, ay, w, h, ox);
-        return o;
     }
 
     private static Text Label(SceneObject parent, string name, string value, float size, Color color, float ay, float h)
