@@ -3,7 +3,7 @@ using BrindleInteractive.Tamrack;
 
 namespace ArmoryDash.Content;
 
-/// <summary>Esc (or P) pauses a level in play and resumes it again.</summary>
+/// <summary>Esc, the pause key (P unless rebound) or the gamepad's Start pauses a level in play and resumes it again.</summary>
 internal sealed class PauseKeys : Component
 {
     private TMR_GamePlay? _gamePlay;
@@ -13,7 +13,9 @@ internal sealed class PauseKeys : Component
     protected override void OnUpdate()
     {
         var input = Engine.Input;
-        if (_gamePlay == null || !(input.IsKeyPressed(Key.Escape) || input.IsKeyPressed(Key.P)))
+        var pressed = input.IsKeyPressed(Key.Escape) || KeyBindings.Current.IsPressed(input, InputAction.Pause)
+            || input.IsGamepadPressed(GamepadButton.Start);
+        if (_gamePlay == null || !pressed)
         {
             return;
         }

@@ -115,6 +115,10 @@ public sealed class Player_Controller : Component
         if (playerRigidbody != null)
         {
             playerRigidbody.SleepThreshold = 0f;
+
+            // Halt where it is: the forward velocity of the run would otherwise carry the
+            // runner on after the movement stopped driving it.
+            playerRigidbody.Velocity = Vector3.Zero;
         }
 
         if (playerMovement != null)

@@ -194,6 +194,7 @@ public static class Engine
         Time.Reset();
         Input.Reset();
         TouchControls.Reset();
+        KeyBindings.Reset();
         UI.UIInput.Reset();
         Physics.PhysicsWorld.ResetInstance();
         Tweening.Tween.Reset();

@@ -22,18 +22,72 @@ public enum Key
     F1,
     F2,
     F12,
+    Tab,
+    Backspace,
+    F3,
+    F11,
+    LeftShift,
+    RightShift,
+    LeftAlt,
+    RightAlt,
+    LeftControl,
+    RightControl,
+    B,
+    C,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    N,
+    O,
+    Q,
+    T,
+    U,
+    V,
+    X,
+    Y,
+    Z,
+    Count,
+}
+
+/// <summary>The buttons of a standard gamepad (the Xbox layout's names).</summary>
+public enum GamepadButton
+{
+    None = 0,
+    A,
+    B,
+    X,
+    Y,
+    Start,
+    Back,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
+    LeftShoulder,
+    RightShoulder,
+    RightTrigger,
     Count,
 }
 
 /// <summary>
-/// Pointer and keyboard state of the current frame, fed by the host before each frame. "Pressed"
-/// and "released" are true only in the frame in which the change happened.
+/// Pointer, keyboard and gamepad state of the current frame, fed by the host before each frame.
+/// "Pressed" and "released" are true only in the frame in which the change happened; a press and
+/// a release fed within one frame leave both true and "held" false, so a caller that wants every
+/// press counted reads held-or-pressed.
 /// </summary>
 public sealed class InputState
 {
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _pressed = new bool[(int)Key.Count];
     private readonly bool[] _released = new bool[(int)Key.Count];
+    private readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padPressed = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padReleased = new bool[(int)GamepadButton.Count];
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -52,6 +106,12 @@ public sealed class InputState
     public bool PressStartedOverUI { get; internal set; }
 
     public bool QuitRequested { get; set; }
+
+    /// <summary>True while a gamepad is connected.</summary>
+    public bool GamepadConnected { get; private set; }
+
+    /// <summary>The left stick, each axis in [-1, 1] (y positive down), with the dead zone already removed.</summary>
+    public Vector2 GamepadStick { get; private set; }
 
     public void SetPointer(Vector2 position, bool held)
     {
@@ -84,6 +144,46 @@ public sealed class InputState
         _held[i] = held;
     }
 
+    public void SetGamepad(bool connected, Vector2 stick)
+    {
+        GamepadConnected = connected;
+        GamepadStick = connected ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
+    }
+
+    public void SetGamepadButton(GamepadButton button, bool held)
+    {
+        var i = (int)button;
+        if (held && !_padHeld[i])
+        {
+            _padPressed[i] = true;
+        }
+        else if (!held && _padHeld[i])
+        {
+            _padReleased[i] = true;
+        }
+
+        _padHeld[i] = held;
+    }
+
+    public bool IsGamepadHeld(GamepadButton button) => _padHeld[(int)button];
+
+    public bool IsGamepadPressed(GamepadButton button) => _padPressed[(int)button];
+
+    public bool IsGamepadReleased(GamepadButton button) => _padReleased[(int)button];
+
+    /// <summary>Any key or gamepad button went down this frame (the pointer not counted).</summary>
+    public bool AnyKeyPressed => Array.IndexOf(_pressed, true) >= 0 || Array.IndexOf(_padPressed, true) >= 0;
+
+    /// <summary>The first key that went down this frame, or <see cref="Key.None"/>.</summary>
+    public Key FirstKeyPressed
+    {
+        get
+        {
+            var i = Array.IndexOf(_pressed, true);
+            return i > 0 ? (Key)i : Key.None;
+        }
+    }
+
     public bool IsKeyHeld(Key key) => _held[(int)key];
 
     public bool IsKeyPressed(Key key) => _pressed[(int)key];
@@ -97,12 +197,17 @@ public sealed class InputState
         PointerDelta = Vector2.Zero;
         Array.Clear(_pressed);
         Array.Clear(_released);
+        Array.Clear(_padPressed);
+        Array.Clear(_padReleased);
     }
 
     internal void Reset()
     {
         EndFrame();
         Array.Clear(_held);
+        Array.Clear(_padHeld);
+        GamepadConnected = false;
+        GamepadStick = Vector2.Zero;
         PointerHeld = false;
         PointerPosition = Vector2.Zero;
         PointerOverUI = false;

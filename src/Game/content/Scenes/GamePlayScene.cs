@@ -244,7 +244,9 @@ internal static class GamePlayScene
         var prompt = Ui.Rect(panel, "TapToPlay", 0.5f, 0.72f, 900, 260);
         world.Manager.tapToPlay = prompt;
         Ui.Label(prompt, "Title", "HOLD TO RUN", 84, Ui.TextLight, 0.5f, 0.2f, 900, 100);
-        Ui.Label(prompt, "Hint", "drag left and right to steer  ·  grab your own weapon kind", 36, new Color(255, 235, 180), 0.5f, 0.5f, 900, 60);
+        var hint = prompt.AddComponent<ControlsHint>();
+        hint.Target = Ui.Label(prompt, "Hint", string.Empty, 30, new Color(255, 235, 180), 0.5f, 0.46f, 1100, 50);
+        Ui.Label(prompt, "Goal", "grab your own weapon kind, dodge the rest", 30, new Color(255, 235, 180), 0.5f, 0.64f, 900, 50);
         var track = Ui.Rect(prompt, "SwipeTrack", 0.5f, 0.82f, 420, 10);
         Ui.Box(track, new Color(255, 255, 255, 90), 5f).RaycastTarget = false;
         var hand = Ui.Rect(prompt, "Hand", 0.5f, 0.82f, 64, 64);
