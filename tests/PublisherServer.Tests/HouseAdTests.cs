@@ -21,7 +21,7 @@ public sealed class HouseAdCatalogueFixture : IAsyncLifetime
         var png = Path.Combine(data, "source.png");
         var image = new RgbImage(4, 4);
         image.Set(1, 1, new Rgb(255, 0, 0));
-        await File.WriteAllBytesAsync(png, PngEncoder.Encode(image));
+        await File.WriteAllBytesAsync(png, ImageEncoder.Png(image));
 
         async Task Project(int id, string campaign, string brand, string category, string platform = "Google")
         {

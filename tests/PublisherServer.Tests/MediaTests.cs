@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using ArmoryDash.PublisherServer.Media;
 using StbImageSharp;
@@ -25,12 +26,6 @@ public sealed class MediaTests(DemoServerFixture fixture)
         return image;
     }
 
-    [Fact]
-    public void Crc32_matches_the_standard_check_value()
-    {
-        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
-    }
-
     [Theory]
     [InlineData(1, 1)]
     [InlineData(7, 3)]
@@ -39,7 +34,7 @@ public sealed class MediaTests(DemoServerFixture fixture)
     {
         var picture = TestPicture(width, height);
 
-        var decoded = ImageResult.FromMemory(PngEncoder.Encode(picture), ColorComponents.RedGreenBlue);
+        var decoded = ImageResult.FromMemory(ImageEncoder.Png(picture), ColorComponents.RedGreenBlue);
 
         Assert.Equal((width, height), (decoded.Width, decoded.Height));
         Assert.Equal(picture.Pixels, decoded.Data);
@@ -53,7 +48,7 @@ public sealed class MediaTests(DemoServerFixture fixture)
     {
         var bytes = await File.ReadAllBytesAsync(Path.Combine(_creatives, link));
 
-        Assert.Equal(PngEncoder.Signature.ToArray(), bytes[..8]);
+        Assert.Equal(ImageEncoder.PngSignature.ToArray(), bytes[..8]);
         var chunks = new List<string>();
         var idat = new MemoryStream();
         for (var offset = 8; offset < bytes.Length;)
@@ -61,7 +56,7 @@ public sealed class MediaTests(DemoServerFixture fixture)
             var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(offset));
             var typeAndData = bytes.AsSpan(offset + 4, 4 + length);
             var crc = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(offset + 8 + length));
-            Assert.Equal(Crc32.Compute(typeAndData), crc);
+            Assert.Equal(Crc32.HashToUInt32(typeAndData), crc);
             var type = Encoding.ASCII.GetString(typeAndData[..4]);
             chunks.Add(type);
             if (type == "IHDR")
@@ -95,7 +90,7 @@ public sealed class MediaTests(DemoServerFixture fixture)
     {
         var picture = TestPicture(width, height, checker: false);
 
-        var jpeg = JpegEncoder.Encode(picture, 90);
+        var jpeg = ImageEncoder.Jpeg(picture, 90);
         var decoded = ImageResult.FromMemory(jpeg, ColorComponents.RedGreenBlue);
 
         Assert.Equal([0xFF, 0xD8], jpeg[..2]);

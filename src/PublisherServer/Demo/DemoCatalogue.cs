@@ -175,11 +175,11 @@ public static class DemoCatalogue
 
     internal static byte[] Render(DemoGame game, string file) => file switch
     {
-        "icon.png" => PngEncoder.Encode(CreativeArt.Icon(game.Look)),
-        "interstitial-1.png" => PngEncoder.Encode(CreativeArt.Interstitial(game.Name, game.Tagline, game.Look, 0)),
-        "interstitial-2.png" => PngEncoder.Encode(CreativeArt.Interstitial(game.Name, game.Tagline, game.Look, 1)),
-        "native.png" => PngEncoder.Encode(CreativeArt.Native(game.Name, game.Tagline, game.Look)),
-        "banner.png" => PngEncoder.Encode(CreativeArt.Banner(game.Name, game.Look)),
+        "icon.png" => ImageEncoder.Png(CreativeArt.Icon(game.Look)),
+        "interstitial-1.png" => ImageEncoder.Png(CreativeArt.Interstitial(game.Name, game.Tagline, game.Look, 0)),
+        "interstitial-2.png" => ImageEncoder.Png(CreativeArt.Interstitial(game.Name, game.Tagline, game.Look, 1)),
+        "native.png" => ImageEncoder.Png(CreativeArt.Native(game.Name, game.Tagline, game.Look)),
+        "banner.png" => ImageEncoder.Png(CreativeArt.Banner(game.Name, game.Look)),
         "video.avi" => Video(game, style: 0, seconds: 4),
         "interstitial-video.avi" => Video(game, style: 1, seconds: 5),
         _ => throw new ArgumentOutOfRangeException(nameof(file), file, "Not a demo creative."),
@@ -188,7 +188,7 @@ public static class DemoCatalogue
     private static byte[] Video(DemoGame game, int style, double seconds)
     {
         var frames = CreativeArt.VideoFrames(game.Name, game.Look, style, seconds, VideoFramesPerSecond)
-            .Select(frame => JpegEncoder.Encode(frame, 82))
+            .Select(frame => ImageEncoder.Jpeg(frame, 82))
             .ToList();
         return AviWriter.Write(frames, VideoWidth, VideoHeight, VideoFramesPerSecond);
     }
