@@ -198,7 +198,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawTexture(ManagedTexture texture, RectF source, RectF dest, Color tint)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (dest.Width <= 0 || dest.Height <= 0 || tint.A == 0)
+        if (dest.Width <= 0 || dest.Height <= 0 || tint.A == 0 || texture.IsReleased)
         {
             return;
         }

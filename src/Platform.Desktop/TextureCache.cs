@@ -6,7 +6,8 @@ namespace ArmoryDash.Platform.Desktop;
 
 /// <summary>
 /// GPU copies of the runtime's textures: uploaded on first draw, updated in place when the
-/// pixels' version changes, unloaded when the managed texture has been collected (checked every
+/// pixels' version changes (uploaded anew when the size changed), unloaded at the end of the
+/// frame in which the managed texture was released, when it has been collected (checked every
 /// few seconds) and all at shutdown.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
@@ -20,8 +21,15 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public RlTexture Get(ManagedTexture texture)
     {
-        if (texture.NativeHandle is Entry entry && entry.Owner == this && !entry.Unloaded)
+        if (texture.NativeHandle is Entry entry && entry.Owner == this && !entry.Unloaded
+            && (entry.Texture.Width != texture.Width || entry.Texture.Height != texture.Height))
         {
+            Unload(entry);
+            _entries.Remove(entry);
+        }
+        else if (texture.NativeHandle is Entry current && current.Owner == this && !current.Unloaded)
+        {
+            entry = current;
             if (texture.NativeVersion != texture.Version)
             {
                 fixed (byte* p = texture.Pixels)
@@ -61,6 +69,18 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Called once per frame; now and then frees the copies of collected textures.</summary>
     public void EndFrame()
     {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (e.Managed.TryGetTarget(out var t) && t.IsReleased && t.NativeHandle == e)
+            {
+                t.NativeHandle = null;
+                t.NativeVersion = -1;
+                Unload(e);
+                _entries.RemoveAt(i);
+            }
+        }
+
         if (++_framesSinceSweep < SweepEveryFrames)
         {
             return;
