@@ -7,27 +7,28 @@ public sealed class AdminCommandTests
 {
     private const string Signature = "bi-admin-tests-5f1e0c9b8a7d6e5f4a3b2c1d0e9f";
 
-    [Fact]
-    public async Task A_project_built_with_the_commands_is_served_exactly()
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task A_project_built_with_the_commands_is_served_exactly(StoreKind kind)
     {
-        using var folder = new TempFolder("admin");
-        var data = folder.Path;
-        await Admin.OkAsync(data, "project", "add", "--id", "501", "--signature", Signature, "--test-ads", "true", "--enable-log", "yes",
+        await using var store = await TestStore.CreateAsync(kind, "admin");
+        await store.OkAsync("project", "add", "--id", "501", "--signature", Signature, "--test-ads", "true", "--enable-log", "yes",
             "--campaign-type", "BrandCampaign", "--campaign-override", "2");
-        await Admin.OkAsync(data, "project", "set", "--id", "501", "--show-ads", "false");
-        await Admin.OkAsync(data, "platform", "set", "--project", "501", "--platform", "UDP", "--name", "Tide Tiles", "--brand", "Quillfen",
+        await store.OkAsync("project", "set", "--id", "501", "--show-ads", "false");
+        await store.OkAsync("platform", "set", "--project", "501", "--platform", "UDP", "--name", "Tide Tiles", "--brand", "Quillfen",
             "--category", "Board", "--bundle-id", "com.example.tidetiles");
-        await Admin.OkAsync(data, "placement", "set", "--project", "501", "--name", "LevelFailed", "--type", "Both", "--use", "2");
-        await Admin.OkAsync(data, "placement", "set", "--project", "501", "--name", "MainMenu", "--type", "CrossPromo");
-        await Admin.OkAsync(data, "placement", "set", "--project", "501", "--name", "PauseScreen", "--type", "Network");
-        await Admin.OkAsync(data, "placement", "remove", "--project", "501", "--name", "PauseScreen");
-        await Admin.OkAsync(data, "banner", "set", "--project", "501", "--platform", "Apple", "--size", "RECTANGLE", "--position", "1", "--timer", "45");
-        await Admin.OkAsync(data, "banner", "set", "--project", "501", "--platform", "Google", "--size", "4", "--position", "2", "--timer", "12.5");
-        await Admin.OkAsync(data, "adid", "set", "--project", "501", "--platform", "UDP", "--network", "fbappid", "--key", " test-fb-501 ");
-        await Admin.OkAsync(data, "adid", "set", "--project", "501", "--platform", "Google", "--network", "FPAPIKey", "--key", "test-fp-key");
-        await Admin.OkAsync(data, "adid", "set", "--project", "501", "--platform", "Google", "--network", "ISKey", "--key", "test-is-key");
+        await store.OkAsync("placement", "set", "--project", "501", "--name", "LevelFailed", "--type", "Both", "--use", "2");
+        await store.OkAsync("placement", "set", "--project", "501", "--name", "MainMenu", "--type", "CrossPromo");
+        await store.OkAsync("placement", "set", "--project", "501", "--name", "PauseScreen", "--type", "Network");
+        await store.OkAsync("placement", "remove", "--project", "501", "--name", "PauseScreen");
+        await store.OkAsync("banner", "set", "--project", "501", "--platform", "Apple", "--size", "RECTANGLE", "--position", "1", "--timer", "45");
+        await store.OkAsync("banner", "set", "--project", "501", "--platform", "Google", "--size", "4", "--position", "2", "--timer", "12.5");
+        await store.OkAsync("adid", "set", "--project", "501", "--platform", "UDP", "--network", "fbappid", "--key", " test-fb-501 ");
+        await store.OkAsync("adid", "set", "--project", "501", "--platform", "Google", "--network", "FPAPIKey", "--key", "test-fp-key");
+        await store.OkAsync("adid", "set", "--project", "501", "--platform", "Google", "--network", "ISKey", "--key", "test-is-key");
 
-        await using var server = await TestServer.StartAsync(data);
+        await using var server = await store.StartServerAsync();
         (string, string)[] form = [("ProjectId", "501"), ("Signature", Signature), ("Version", "2.0"), ("Platform", "UDP")];
 
         Assert.Equal(
@@ -46,22 +47,24 @@ public sealed class AdminCommandTests
             await server.PostAsync("/tmr/fetchproject.php", ("ProjectId", "501"), ("Signature", Signature), ("Version", "2.0"), ("Platform", "Google")));
     }
 
-    [Fact]
-    public async Task A_project_without_mediation_rows_gets_no_data_and_a_new_signature_replaces_the_old()
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task A_project_without_mediation_rows_gets_no_data_and_a_new_signature_replaces_the_old(StoreKind kind)
     {
-        using var folder = new TempFolder("admin-sig");
-        var data = folder.Path;
+        await using var store = await TestStore.CreateAsync(kind, "admin-sig");
+        var data = store.DataDirectory;
         var signatureFile = Path.Combine(data, "signature.txt");
         await File.WriteAllTextAsync(signatureFile, Signature + "\n");
-        await Admin.OkAsync(data, "project", "add", "--id", "502", "--signature-file", signatureFile);
-        await using (var server = await TestServer.StartAsync(data))
+        await store.OkAsync("project", "add", "--id", "502", "--signature-file", signatureFile);
+        await using (var server = await store.StartServerAsync())
         {
             Assert.Equal((HttpStatusCode.OK, "No Data"),
                 await server.PostAsync("/vx/fetchServerAdIds.php", ("Signature", Signature), ("ProjectId", "502"), ("Platform", "Amazon")));
         }
 
-        await Admin.OkAsync(data, "project", "set", "--id", "502", "--signature", Signature + "-rotated");
-        await using (var server = await TestServer.StartAsync(data))
+        await store.OkAsync("project", "set", "--id", "502", "--signature", Signature + "-rotated");
+        await using (var server = await store.StartServerAsync())
         {
             Assert.Equal((HttpStatusCode.OK, "Invalid signature: Signature mismatch"),
                 await server.PostAsync("/vx/fetchServerAdIds.php", ("Signature", Signature), ("ProjectId", "502"), ("Platform", "Amazon")));
@@ -69,32 +72,34 @@ public sealed class AdminCommandTests
                 await server.PostAsync("/vx/fetchServerAdIds.php", ("Signature", Signature + "-rotated"), ("ProjectId", "502"), ("Platform", "Amazon")));
         }
 
-        var (code, output, _) = await Admin.RunAsync("project", "list", "--data", data);
+        var (code, output, _) = await store.RunAsync("project", "list");
         Assert.Equal(0, code);
         Assert.StartsWith("502: test-ads False, show-ads True", output, StringComparison.Ordinal);
         Assert.DoesNotContain("5f1e0c9b", output, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task Removing_a_project_removes_its_records_and_creative_files()
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Removing_a_project_removes_its_records_and_creative_files(StoreKind kind)
     {
-        using var folder = new TempFolder("admin-remove");
-        var data = folder.Path;
+        await using var store = await TestStore.CreateAsync(kind, "admin-remove");
+        var data = store.DataDirectory;
         var source = Path.Combine(data, "clip.avi");
         await File.WriteAllBytesAsync(source, [1, 2, 3]);
-        await Admin.OkAsync(data, "project", "add", "--id", "503", "--signature", Signature);
-        await Admin.OkAsync(data, "project", "add", "--id", "504", "--signature", Signature, "--campaign-type", "LocalCampaign");
-        await Admin.OkAsync(data, "platform", "set", "--project", "503", "--platform", "Google", "--name", "Gone", "--brand", "Duskmere", "--category", "Music", "--bundle-id", "b");
-        await Admin.OkAsync(data, "platform", "set", "--project", "504", "--platform", "Google", "--name", "Stays", "--brand", "Duskmere", "--category", "Music", "--bundle-id", "c");
-        await Admin.OkAsync(data, "creative", "add", "--project", "503", "--type", "VIDEO", "--file", source);
-        await Admin.OkAsync(data, "promo", "add", "--project", "503", "--text", "Hear the beat");
-        await Admin.OkAsync(data, "promote", "add", "--project", "504", "--target", "503");
+        await store.OkAsync("project", "add", "--id", "503", "--signature", Signature);
+        await store.OkAsync("project", "add", "--id", "504", "--signature", Signature, "--campaign-type", "LocalCampaign");
+        await store.OkAsync("platform", "set", "--project", "503", "--platform", "Google", "--name", "Gone", "--brand", "Duskmere", "--category", "Music", "--bundle-id", "b");
+        await store.OkAsync("platform", "set", "--project", "504", "--platform", "Google", "--name", "Stays", "--brand", "Duskmere", "--category", "Music", "--bundle-id", "c");
+        await store.OkAsync("creative", "add", "--project", "503", "--type", "VIDEO", "--file", source);
+        await store.OkAsync("promo", "add", "--project", "503", "--text", "Hear the beat");
+        await store.OkAsync("promote", "add", "--project", "504", "--target", "503");
         Assert.True(File.Exists(Path.Combine(data, "creatives", "503", "clip.avi")));
 
-        await Admin.OkAsync(data, "project", "remove", "--id", "503");
+        await store.OkAsync("project", "remove", "--id", "503");
 
         Assert.False(File.Exists(Path.Combine(data, "creatives", "503", "clip.avi")));
-        await using var server = await TestServer.StartAsync(data);
+        await using var server = await store.StartServerAsync();
         Assert.Equal((HttpStatusCode.OK, "{\"Data\":[]}\n{\"Data\":[]}"),
             await server.PostAsync("/brindleads/scripts/fetchcpproject.php", ("ProjectId", "504"), ("Signature", Signature), ("Platform", "Google"), ("Brand", "Duskmere"), ("Category", "Music")));
     }

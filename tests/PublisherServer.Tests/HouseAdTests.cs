@@ -7,17 +7,30 @@ namespace ArmoryDash.PublisherServer.Tests;
 /// A small catalogue built with the admin commands: requesters 11..16 with each campaign type,
 /// candidates 31..35 that differ in brand, category, creatives, promo texts and platforms.
 /// </summary>
-public sealed class HouseAdCatalogueFixture : IAsyncLifetime
+public abstract class HouseAdCatalogueFixture(StoreKind kind) : IAsyncLifetime
 {
     public const string Signature = "bi-tests-owner-0123456789abcdef0123456789ab";
 
-    private readonly TempFolder _folder = new("house-ads");
+    private TestStore? _store;
+    private TestServer? _server;
 
-    internal TestServer Server { get; private set; } = null!;
+    /// <summary>The server; for PostgreSQL without a server here, the test is skipped.</summary>
+    internal TestServer Server
+    {
+        get
+        {
+            if (kind == StoreKind.Postgres)
+                PostgresForTests.Require();
+            return _server ?? throw new InvalidOperationException("The house-ad server did not start.");
+        }
+    }
 
     public async Task InitializeAsync()
     {
-        var data = _folder.Path;
+        if (kind == StoreKind.Postgres && !PostgresForTests.Available)
+            return;
+        var store = _store = await TestStore.CreateAsync(kind, "house-ads");
+        var data = store.DataDirectory;
         var png = Path.Combine(data, "source.png");
         var image = new RgbImage(4, 4);
         image.Set(1, 1, new Rgb(255, 0, 0));
@@ -25,18 +38,18 @@ public sealed class HouseAdCatalogueFixture : IAsyncLifetime
 
         async Task Project(int id, string campaign, string brand, string category, string platform = "Google")
         {
-            await Admin.OkAsync(data, "project", "add", "--id", $"{id}", "--signature", Signature, "--campaign-type", campaign, "--show-cross-promo", "true");
-            await Admin.OkAsync(data, "platform", "set", "--project", $"{id}", "--platform", platform, "--name", $"Game {id}",
+            await store.OkAsync("project", "add", "--id", $"{id}", "--signature", Signature, "--campaign-type", campaign, "--show-cross-promo", "true");
+            await store.OkAsync("platform", "set", "--project", $"{id}", "--platform", platform, "--name", $"Game {id}",
                 "--brand", brand, "--category", category, "--bundle-id", $"com.example.game{id}", "--download-link", $"https://store.example/{id}");
         }
 
         async Task Creative(int id, string type, string name) =>
-            await Admin.OkAsync(data, "creative", "add", "--project", $"{id}", "--type", type, "--file", png, "--name", name);
+            await store.OkAsync("creative", "add", "--project", $"{id}", "--type", type, "--file", png, "--name", name);
 
         await Project(11, "LocalCampaign", "Tidecrest", "Arcade");
         await Project(12, "BrandCampaign", "Emberlin", "Action");
         await Project(13, "CategoryCampaign", "Quillfen", "Puzzle");
-        await Admin.OkAsync(data, "platform", "set", "--project", "13", "--platform", "Apple", "--name", "Game 13",
+        await store.OkAsync("platform", "set", "--project", "13", "--platform", "Apple", "--name", "Game 13",
             "--brand", "Quillfen", "--category", "Puzzle", "--bundle-id", "com.example.game13");
         await Project(14, "universalcampaign", "Duskmere", "Word"); // names in any letter case
         await Project(15, "0", "Tidecrest", "Arcade");      // or by number
@@ -55,34 +68,40 @@ public sealed class HouseAdCatalogueFixture : IAsyncLifetime
         File.Delete(Path.Combine(data, "creatives", "33", "gone.png"));
 
         foreach (var target in new[] { "33", "34", "31" })
-            await Admin.OkAsync(data, "promote", "add", "--project", "11", "--target", target);
-        await Admin.OkAsync(data, "promote", "add", "--project", "15", "--target", "32");
+            await store.OkAsync("promote", "add", "--project", "11", "--target", target);
+        await store.OkAsync("promote", "add", "--project", "15", "--target", "32");
 
         foreach (var (id, text) in new[] { (11, "Eleven"), (12, "Twelve"), (13, "Thirteen"), (14, "Fourteen"), (31, "Thirty-one one"), (31, "Thirty-one two"), (33, "Thirty-three"), (34, "Thirty-four"), (35, "Thirty-five") })
-            await Admin.OkAsync(data, "promo", "add", "--project", $"{id}", "--text", text);
+            await store.OkAsync("promo", "add", "--project", $"{id}", "--text", text);
 
-        Server = await TestServer.StartAsync(data);
+        _server = await store.StartServerAsync();
     }
 
     public async Task DisposeAsync()
     {
-        if (Server is not null)
-            await Server.DisposeAsync();
-        _folder.Dispose();
+        if (_server is not null)
+            await _server.DisposeAsync();
+        if (_store is not null)
+            await _store.DisposeAsync();
     }
 }
 
+public sealed class HouseAdCatalogueOnSqlite() : HouseAdCatalogueFixture(StoreKind.Sqlite);
+
+public sealed class HouseAdCatalogueOnPostgres() : HouseAdCatalogueFixture(StoreKind.Postgres);
+
 /// <summary>Which projects a game promotes, and the creative rows of those projects.</summary>
-public sealed class HouseAdTests(HouseAdCatalogueFixture fixture) : IClassFixture<HouseAdCatalogueFixture>
+public abstract class HouseAdTests(HouseAdCatalogueFixture fixture)
 {
     private const string Signature = HouseAdCatalogueFixture.Signature;
-    private readonly TestServer _server = fixture.Server;
+
+    private TestServer _server => fixture.Server;
 
     private Task<(HttpStatusCode Status, string Body)> PromotedAsync(int project, string platform = "Google") =>
         _server.PostAsync("/brindleads/scripts/fetchcpproject.php",
             ("ProjectId", $"{project}"), ("Signature", Signature), ("Platform", platform), ("Brand", "Tidecrest"), ("Category", "Arcade"));
 
-    [Theory]
+    [SkippableTheory]
     // Local: its own list in its order; 34 has no creatives.
     [InlineData(11, "Google", """{"Data":[{"Id":33},{"Id":31}]}""",
         """{"Data":[{"Project":33,"PromoMessage":"Thirty-three"},{"Project":31,"PromoMessage":"Thirty-one one"},{"Project":31,"PromoMessage":"Thirty-one two"}]}""")]
@@ -108,19 +127,19 @@ public sealed class HouseAdTests(HouseAdCatalogueFixture fixture) : IClassFixtur
         Assert.Equal(projects + "\n" + texts, body);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Selected_projects_without_any_promo_text_give_no_promo_message_synced()
     {
         Assert.Equal((HttpStatusCode.OK, "No Promo Message Synced"), await PromotedAsync(15));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_requester_without_a_record_on_the_platform_is_refused()
     {
         Assert.Equal((HttpStatusCode.OK, "Invalid platform: project 16 has no Apple record"), await PromotedAsync(16, "Apple"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Creative_rows_cover_the_requested_projects_published_on_the_platform_with_files_present()
     {
         var (status, body) = await _server.PostAsync("/brindleads/scripts/fetchcpadurl.php",
@@ -138,7 +157,7 @@ public sealed class HouseAdTests(HouseAdCatalogueFixture fixture) : IClassFixtur
         Assert.Contains(_server.Log, line => line.Contains("33/gone.png", StringComparison.Ordinal) && line.Contains("missing", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task No_requested_projects_give_an_empty_list()
     {
         Assert.Equal(
@@ -146,3 +165,7 @@ public sealed class HouseAdTests(HouseAdCatalogueFixture fixture) : IClassFixtur
             await _server.PostAsync("/brindleads/scripts/fetchcpadurl.php", ("Signature", Signature), ("Platform", "Google"), ("Count", "0")));
     }
 }
+
+public sealed class HouseAdsOnSqlite(HouseAdCatalogueOnSqlite fixture) : HouseAdTests(fixture), IClassFixture<HouseAdCatalogueOnSqlite>;
+
+public sealed class HouseAdsOnPostgres(HouseAdCatalogueOnPostgres fixture) : HouseAdTests(fixture), IClassFixture<HouseAdCatalogueOnPostgres>;

@@ -4,13 +4,13 @@ using ArmoryDash.PublisherServer.Demo;
 namespace ArmoryDash.PublisherServer.Tests;
 
 /// <summary>The start-up endpoints and the request checks every form endpoint shares, on the demo catalogue.</summary>
-[Collection(DemoServerCollection.Name)]
-public sealed class ProjectEndpointTests(DemoServerFixture fixture)
+public abstract class ProjectEndpointTests(DemoStoreFixture fixture)
 {
     private const string Signature = DemoCatalogue.GameSignature;
-    private readonly TestServer _server = fixture.Server;
 
-    [Theory]
+    private TestServer _server => fixture.Server;
+
+    [SkippableTheory]
     [InlineData("Google")]
     [InlineData("Apple")]
     [InlineData("Amazon")]
@@ -24,7 +24,7 @@ public sealed class ProjectEndpointTests(DemoServerFixture fixture)
         Assert.Equal("""{"TestAds":true,"ShowAds":true,"ShowCrossPromo":true,"EnableLog":true,"CampaignType":3,"CampaignOverride":3}""", body);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Placements_list_all_seven_points_in_name_order()
     {
         var (status, body) = await _server.PostAsync("/tmr/fetchadplacements.php",
@@ -39,7 +39,7 @@ public sealed class ProjectEndpointTests(DemoServerFixture fixture)
             body);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Demo_mediation_reply_is_two_lines_of_test_ids_for_three_platforms()
     {
         var (status, body) = await _server.PostAsync("/vx/fetchServerAdIds.php",
@@ -87,7 +87,7 @@ public sealed class ProjectEndpointTests(DemoServerFixture fixture)
         return data;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(RefusedRequests))]
     public async Task Refused_requests_get_an_error_text_every_game_recognises(string path, string form, string expected)
     {
@@ -101,7 +101,7 @@ public sealed class ProjectEndpointTests(DemoServerFixture fixture)
         Assert.StartsWith("Invalid", body, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_body_that_is_not_a_form_is_refused()
     {
         using var content = new StringContent("""{"ProjectId":1207}""", System.Text.Encoding.UTF8, "application/json");
@@ -111,14 +111,14 @@ public sealed class ProjectEndpointTests(DemoServerFixture fixture)
         Assert.Equal("Invalid request: expected a URL-encoded form", await response.Content.ReadAsStringAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Region_endpoint_answers_in_the_EEA_or_unknown_by_default_and_the_probe_answers()
     {
         Assert.Equal((HttpStatusCode.OK, """{"is_request_in_eea_or_unknown":true}"""), await _server.GetAsync("/getconfig/pubvendors"));
         Assert.Equal((HttpStatusCode.OK, "OK"), await _server.GetAsync("/probe"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("GET", "/tmr/fetchproject.php", 405, "Invalid request: this address does not take that method")]
     [InlineData("GET", "/admin", 404, "Invalid request: no such address on this server")]
     [InlineData("POST", "/getconfig/pubvendors", 405, "Invalid request: this address does not take that method")]
@@ -131,3 +131,9 @@ public sealed class ProjectEndpointTests(DemoServerFixture fixture)
         Assert.Equal(expectedBody, await response.Content.ReadAsStringAsync());
     }
 }
+
+[Collection(DemoServerCollection.Name)]
+public sealed class ProjectEndpointsOnSqlite(DemoServerFixture fixture) : ProjectEndpointTests(fixture);
+
+[Collection(PostgresDemoCollection.Name)]
+public sealed class ProjectEndpointsOnPostgres(PostgresDemoFixture fixture) : ProjectEndpointTests(fixture);

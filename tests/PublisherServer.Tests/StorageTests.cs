@@ -25,13 +25,13 @@ public sealed class StorageTests
 
         await using (var store = SqlitePublisherStore.Open(path, log.Add))
         {
-            Assert.Equal(3, store.SchemaVersion);
+            Assert.Equal(4, store.SchemaVersion);
             Assert.Equal("true", await store.GetSettingAsync(SettingKeys.InEeaOrUnknown, CancellationToken.None));
         }
 
-        Assert.Equal(3, await ScalarAsync(path, "PRAGMA user_version"));
-        Assert.Equal(9, await ScalarAsync(path, "SELECT count(*) FROM sqlite_master WHERE type = 'table'"));
-        Assert.Equal(["Created database " + path + " (schema version 3)."], log);
+        Assert.Equal(4, await ScalarAsync(path, "PRAGMA user_version"));
+        Assert.Equal(10, await ScalarAsync(path, "SELECT count(*) FROM sqlite_master WHERE type = 'table'"));
+        Assert.Equal(["Created database " + path + " (schema version 4)."], log);
     }
 
     [Fact]
@@ -59,8 +59,8 @@ public sealed class StorageTests
             await store.AddCreativeAsync(77, Domain.AdType.ICON, "icon.png", CancellationToken.None);
         }
 
-        Assert.Equal(["Migrated database " + path + " from schema version 1 to 3."], log);
-        Assert.Equal(3, await ScalarAsync(path, "PRAGMA user_version"));
+        Assert.Equal(["Migrated database " + path + " from schema version 1 to 4."], log);
+        Assert.Equal(4, await ScalarAsync(path, "PRAGMA user_version"));
     }
 
     [Theory]

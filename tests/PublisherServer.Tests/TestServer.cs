@@ -143,15 +143,8 @@ internal sealed class TestServer : IAsyncDisposable
     }
 }
 
-/// <summary>One demo server shared by the read-only endpoint tests.</summary>
-public sealed class DemoServerFixture : IAsyncLifetime
-{
-    internal TestServer Server { get; private set; } = null!;
-
-    public async Task InitializeAsync() => Server = await TestServer.StartDemoAsync();
-
-    public async Task DisposeAsync() => await Server.DisposeAsync();
-}
+/// <summary>One demo server on SQLite shared by the read-only endpoint tests.</summary>
+public sealed class DemoServerFixture() : DemoStoreFixture(StoreKind.Sqlite);
 
 [CollectionDefinition(Name)]
 public sealed class DemoServerCollection : ICollectionFixture<DemoServerFixture>

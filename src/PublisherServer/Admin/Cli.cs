@@ -50,6 +50,11 @@ public static class Cli
           region set --data DIR --in-eea-or-unknown true|false
           region show --data DIR
 
+        Every command takes --db postgres://USER:PASSWORD@HOST:PORT/DATABASE (or a Host=...; connection
+        string) to work on a PostgreSQL database shared by several instances; without it the setting
+        ARMORYDASH_PUBLISHER_DB is used, and without that the SQLite file in the data folder. Creatives
+        always live in DIR/creatives, which instances over one database share (a mounted folder).
+
         Names (platform, brand, category, campaign, placement, ad type) are the members' names in
         any letter case, or their numbers. Signatures are stored only as SHA-256 digests and never shown.
         """;
@@ -129,6 +134,7 @@ public static class Cli
         var options = new PublisherServerOptions
         {
             DataDirectory = line.Required("data"),
+            Database = Database(line),
             Urls = line.Optional("urls") ?? DefaultUrls,
             LogRequests = !line.Flag("quiet"),
             SeedDemoWhenEmpty = line.Flag("seed-demo-when-empty"),
@@ -512,11 +518,15 @@ public static class Cli
         var dir = Path.GetFullPath(line.Required("data"));
         Directory.CreateDirectory(dir);
         Directory.CreateDirectory(Path.Combine(dir, CreativeFolder.FolderName));
-        await using var store = SqlitePublisherStore.Open(Path.Combine(dir, SqlitePublisherStore.FileName), output.WriteLine);
+        await using var store = await PublisherStores.OpenAsync(Database(line), dir, output.WriteLine, CancellationToken.None);
         await action(store, dir);
         line.EnsureAllUsed();
         return 0;
     }
+
+    /// <summary>The PostgreSQL database from --db or the environment; none means SQLite in the data folder.</summary>
+    private static string? Database(CommandLine line) =>
+        line.Optional("db") is { Length: > 0 } option ? option : Environment.GetEnvironmentVariable(PublisherStores.DatabaseVariable);
 
     private static int ProjectId(CommandLine line, string option)
     {

@@ -70,7 +70,7 @@ public sealed class PublisherServerHost : IAsyncDisposable
         var log = new ServerLog(options.LogSink);
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(dataDirectory);
-        var store = SqlitePublisherStore.Open(Path.Combine(dataDirectory, SqlitePublisherStore.FileName), log.Info);
+        var store = await PublisherStores.OpenAsync(options.Database, dataDirectory, log.Info, ct);
         try
         {
             var creatives = new CreativeFolder(Path.Combine(dataDirectory, CreativeFolder.FolderName));
@@ -94,7 +94,7 @@ public sealed class PublisherServerHost : IAsyncDisposable
             var baseUrl = ResolveBaseUrl(app);
             foreach (var endpoint in listen.Where(e => !IPAddress.IsLoopback(e.Address)))
                 log.Warn($"Listening on {endpoint}, which is reachable from other machines.");
-            log.Info($"Publisher server listening on {baseUrl} (data folder {dataDirectory}, schema version {store.SchemaVersion}).");
+            log.Info($"Publisher server listening on {baseUrl} (data folder {dataDirectory}, {PublisherStores.Describe(options.Database, dataDirectory)}, schema version {store.SchemaVersion}).");
             return new PublisherServerHost(app, store, log, baseUrl, dataDirectory);
         }
         catch

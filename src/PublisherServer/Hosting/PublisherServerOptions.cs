@@ -9,6 +9,13 @@ public sealed class PublisherServerOptions
     public string DataDirectory { get; set; } = "";
 
     /// <summary>
+    /// The PostgreSQL database to use (a postgres:// address or a connection string), for
+    /// instances that share one database; SQLite in the data folder when empty. It carries a
+    /// password, so it is never written to the log.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>
     /// Where to listen: one or more http:// addresses separated by ';'. Port 0 picks a free
     /// port. The default is loopback only; any other address must be asked for here.
     /// </summary>

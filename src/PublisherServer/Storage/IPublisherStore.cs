@@ -54,6 +54,10 @@ public interface IPublisherStore : IAsyncDisposable
 
     Task<string?> GetSettingAsync(string key, CancellationToken ct);
 
+    /// <summary>A number that every committed write to the catalogue or the settings raises,
+    /// whoever made it (another instance, an admin command); equal numbers mean equal data.</summary>
+    Task<long> GetChangeCountAsync(CancellationToken ct);
+
     // ---- writes used by the admin commands and the demo catalogue ----
 
     /// <summary>Adds a project; false when the id is taken.</summary>

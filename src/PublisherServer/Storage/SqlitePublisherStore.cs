@@ -364,17 +364,7 @@ public sealed class SqlitePublisherStore : IPublisherStore
             p => p.AddWithValue("$id", projectId),
             r => new AdIdRow((Platform)r.GetInt32(0), r.GetString(1), r.GetString(2)),
             ct);
-        static int NetworkOrder(string network)
-        {
-            var index = WireNames.MediationNetworks.ToList().IndexOf(network);
-            return index < 0 ? int.MaxValue : index;
-        }
-
-        return rows
-            .OrderBy(r => r.Platform)
-            .ThenBy(r => NetworkOrder(r.Network))
-            .ThenBy(r => r.Network, StringComparer.Ordinal)
-            .ToList();
+        return AdIdOrder.Sort(rows);
     }
 
     public async Task SetAdIdAsync(int projectId, AdIdRow row, CancellationToken ct)
@@ -530,6 +520,12 @@ public sealed class SqlitePublisherStore : IPublisherStore
                 p.AddWithValue("$value", value);
             },
             ct);
+
+    public async Task<long> GetChangeCountAsync(CancellationToken ct)
+    {
+        var rows = await QueryAsync("SELECT counter FROM changes WHERE id = 1", _ => { }, r => r.GetInt64(0), ct);
+        return rows.Count == 0 ? 0 : rows[0];
+    }
 
     // ---------------------------------------------------------------- plumbing
 

@@ -106,6 +106,14 @@ internal static class SqliteSchema
             "CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID",
             "INSERT INTO settings (key, value) VALUES ('region.in_eea_or_unknown', 'true')",
         ],
+
+        // 4: a change counter that every write bumps, so read caches know when what they hold is old.
+        [
+            "CREATE TABLE changes (id INTEGER PRIMARY KEY CHECK (id = 1), counter INTEGER NOT NULL)",
+            "INSERT INTO changes (id, counter) VALUES (1, 0)",
+            .. PublisherStores.CountedTables.SelectMany(table => new[] { "INSERT", "UPDATE", "DELETE" }.Select(change =>
+                $"CREATE TRIGGER {table}_counted_{change.ToLowerInvariant()} AFTER {change} ON {table} BEGIN UPDATE changes SET counter = counter + 1 WHERE id = 1; END")),
+        ],
     ];
 
     /// <summary>The version a database has after all migrations.</summary>
