@@ -129,4 +129,35 @@ public sealed class AdminCommandTests
         Assert.Contains(expectedMessage, error, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--urls ftp://127.0.0.1:1", "--urls: 'ftp://127.0.0.1:1' is not an http:// address")]
+    [InlineData("--urls http://127.0.0.1:99999", "--urls: 'http://127.0.0.1:99999' needs a port from 0 to 65535")]
+    [InlineData("--urls http://example.org:80", "--urls: 'example.org' is not an IP address")]
+    [InlineData("--urls ;", "--urls: At least one address to listen on is required.")]
+    [InlineData("--max-concurrency 0", "--max-concurrency must be a whole number from 1 to 100000, not '0'.")]
+    [InlineData("--max-body-bytes -1", "--max-body-bytes must be a whole number from 1 to 67108864, not '-1'.")]
+    [InlineData("--max-body-bytes 99999999999", "--max-body-bytes must be a whole number from 1 to 67108864, not '99999999999'.")]
+    [InlineData("--queue -1", "--queue must be a whole number from 0 to 1000000, not '-1'.")]
+    [InlineData("--data FILE", "--data: 'FILE' is a file, not a folder.")]
+    [InlineData("--data FILE/data", "which is a file, not a folder.")]
+    public async Task Bad_serve_options_exit_with_the_usage_code_before_anything_is_created(string options, string expectedMessage)
+    {
+        using var folder = new TempFolder("serve-errors");
+        var file = Path.Combine(folder.Path, "not-a-folder");
+        await File.WriteAllTextAsync(file, "x");
+        var data = Path.Combine(folder.Path, "data");
+        var args = options.Replace("FILE", file, StringComparison.Ordinal).Split(' ').ToList();
+        if (!args.Contains("--data"))
+            args.AddRange(["--data", data]);
+
+        var (code, output, error) = await Admin.RunAsync(["serve", .. args]);
+
+        Assert.Equal(2, code);
+        Assert.Contains(expectedMessage.Replace("FILE", file, StringComparison.Ordinal), error, StringComparison.Ordinal);
+        Assert.DoesNotContain("(Parameter", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Serving", output, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data));
+        Assert.Equal(["not-a-folder"], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
+    }
 }

@@ -15,6 +15,12 @@ public static class Cli
 {
     public const string DefaultUrls = "http://127.0.0.1:5080";
 
+    // Upper bounds of the serve options: far above any sensible setting, low enough that a
+    // mistyped extra digit is caught instead of reserving memory or threads for it.
+    private const long MaxConcurrencyLimit = 100_000;
+    private const long MaxQueueLimit = 1_000_000;
+    private const long MaxBodyLimit = 64L * 1024 * 1024;
+
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "quiet", "seed-demo-when-empty", "help" };
 
     private const string Usage = """
@@ -131,21 +137,24 @@ public static class Cli
 
     private static async Task<int> ServeAsync(CommandLine line, TextWriter output, CancellationToken ct)
     {
+        var urls = line.Optional("urls") ?? DefaultUrls;
+        if (!PublisherServerHost.TryParseUrls(urls, out _, out var urlError))
+            throw new UsageException("--urls: " + urlError);
         var options = new PublisherServerOptions
         {
-            DataDirectory = line.Required("data"),
+            DataDirectory = DataFolder(line),
             Database = Database(line),
-            Urls = line.Optional("urls") ?? DefaultUrls,
+            Urls = urls,
             LogRequests = !line.Flag("quiet"),
             SeedDemoWhenEmpty = line.Flag("seed-demo-when-empty"),
             InEeaOrUnknown = line.OptionalBool("in-eea-or-unknown"),
             LogSink = l => output.WriteLine(DateTimeOffset.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + l),
         };
-        if (line.OptionalInt("max-concurrency") is { } concurrency)
-            options.MaxConcurrentRequests = concurrency;
-        if (line.OptionalInt("queue") is { } queue)
-            options.RequestQueueLimit = queue;
-        if (line.OptionalInt("max-body-bytes") is { } body)
+        if (line.OptionalInRange("max-concurrency", 1, MaxConcurrencyLimit) is { } concurrency)
+            options.MaxConcurrentRequests = (int)concurrency;
+        if (line.OptionalInRange("queue", 0, MaxQueueLimit) is { } queue)
+            options.RequestQueueLimit = (int)queue;
+        if (line.OptionalInRange("max-body-bytes", 1, MaxBodyLimit) is { } body)
             options.MaxRequestBodyBytes = body;
         line.EnsureAllUsed();
 
@@ -515,7 +524,7 @@ public static class Cli
 
     private static async Task<int> WithStore(CommandLine line, TextWriter output, Func<IPublisherStore, string, Task> action)
     {
-        var dir = Path.GetFullPath(line.Required("data"));
+        var dir = DataFolder(line);
         Directory.CreateDirectory(dir);
         Directory.CreateDirectory(Path.Combine(dir, CreativeFolder.FolderName));
         await using var store = await PublisherStores.OpenAsync(Database(line), dir, output.WriteLine, CancellationToken.None);
@@ -527,6 +536,39 @@ public static class Cli
     /// <summary>The PostgreSQL database from --db or the environment; none means SQLite in the data folder.</summary>
     private static string? Database(CommandLine line) =>
         line.Optional("db") is { Length: > 0 } option ? option : Environment.GetEnvironmentVariable(PublisherStores.DatabaseVariable);
+
+    /// <summary>
+    /// The full path of --data. It may not exist yet (it is created), but neither it nor a
+    /// folder above it may be a file.
+    /// </summary>
+    private static string DataFolder(CommandLine line)
+    {
+        var given = line.Required("data");
+        string dir;
+        try
+        {
+            dir = Path.GetFullPath(given);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"--data: '{given}' is not a usable folder path.");
+        }
+
+        for (var path = dir; !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+        {
+            if (File.Exists(path))
+            {
+                throw new UsageException(path == dir
+                    ? $"--data: '{given}' is a file, not a folder."
+                    : $"--data: '{given}' lies under '{path}', which is a file, not a folder.");
+            }
+
+            if (Directory.Exists(path))
+                break;
+        }
+
+        return dir;
+    }
 
     private static int ProjectId(CommandLine line, string option)
     {

@@ -77,6 +77,16 @@ internal sealed class CommandLine
 
     public int? OptionalInt(string name) => Optional(name) is { } text ? ParseInt(name, text) : null;
 
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, or null when not given.</summary>
+    public long? OptionalInRange(string name, long min, long max)
+    {
+        if (Optional(name) is not { } text)
+            return null;
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
+            throw new UsageException(FormattableString.Invariant($"--{name} must be a whole number from {min} to {max}, not '{text}'."));
+        return value;
+    }
+
     public double? OptionalDouble(string name)
     {
         if (Optional(name) is not { } text)

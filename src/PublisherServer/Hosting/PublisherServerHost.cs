@@ -238,34 +238,67 @@ public sealed class PublisherServerHost : IAsyncDisposable
     }
 
     /// <summary>Parses "http://host:port[;...]" into endpoints. Only plain http is served.</summary>
-    internal static IReadOnlyList<IPEndPoint> ParseUrls(string? urls)
+    internal static IReadOnlyList<IPEndPoint> ParseUrls(string? urls) =>
+        TryParseUrls(urls, out var endpoints, out var error) ? endpoints : throw new ArgumentException(error, nameof(urls));
+
+    /// <summary>Parses a list of listen addresses, or says in one sentence what is wrong with it.</summary>
+    internal static bool TryParseUrls(string? urls, out IReadOnlyList<IPEndPoint> endpoints, out string error)
     {
+        endpoints = [];
+        error = "";
         if (string.IsNullOrWhiteSpace(urls))
-            throw new ArgumentException("At least one address to listen on is required.", nameof(urls));
-        var endpoints = new List<IPEndPoint>();
+        {
+            error = "At least one address to listen on is required.";
+            return false;
+        }
+
+        var parsed = new List<IPEndPoint>();
         foreach (var raw in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             const string scheme = "http://";
             if (!raw.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
-                throw new ArgumentException($"'{raw}' is not an http:// address; this server speaks plain http only.", nameof(urls));
+            {
+                error = $"'{raw}' is not an http:// address; this server speaks plain http only.";
+                return false;
+            }
+
             var rest = raw[scheme.Length..].TrimEnd('/');
             if (rest.Contains('/', StringComparison.Ordinal))
-                throw new ArgumentException($"'{raw}' has a path; give only host and port.", nameof(urls));
+            {
+                error = $"'{raw}' has a path; give only host and port.";
+                return false;
+            }
+
             var colon = rest.LastIndexOf(':');
             if (colon <= 0 || !int.TryParse(rest[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
-                throw new ArgumentException($"'{raw}' needs a port (0 picks a free one).", nameof(urls));
+            {
+                error = $"'{raw}' needs a port from 0 to 65535 (0 picks a free one).";
+                return false;
+            }
+
             var host = rest[..colon];
-            IPAddress address;
+            IPAddress? address;
             if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
                 address = IPAddress.Loopback;
             else if (host is "*" or "+")
                 address = IPAddress.Any;
-            else if (!IPAddress.TryParse(host.Trim('[', ']'), out address!))
-                throw new ArgumentException($"'{host}' is not an IP address; give 127.0.0.1, [::1], localhost or another address of this machine.", nameof(urls));
-            endpoints.Add(new IPEndPoint(address, port));
+            else if (!IPAddress.TryParse(host.Trim('[', ']'), out address))
+            {
+                error = $"'{host}' is not an IP address; give 127.0.0.1, [::1], localhost or another address of this machine.";
+                return false;
+            }
+
+            parsed.Add(new IPEndPoint(address, port));
         }
 
-        return endpoints;
+        if (parsed.Count == 0)
+        {
+            error = "At least one address to listen on is required.";
+            return false;
+        }
+
+        endpoints = parsed;
+        return true;
     }
 
     private static string ResolveBaseUrl(WebApplication app)
