@@ -12,6 +12,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -63,9 +64,13 @@ public sealed class PublisherServerHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrWhiteSpace(options.DataDirectory))
             throw new ArgumentException("A data folder is required.", nameof(options));
-        if (options.MaxRequestBodyBytes <= 0 || options.MaxConcurrentRequests <= 0 || options.RequestQueueLimit < 0 || options.MaxConnections <= 0)
+        if (options.MaxRequestBodyBytes <= 0 || options.MaxConcurrentRequests <= 0 || options.RequestQueueLimit < 0
+            || options.MaxConnections <= 0 || options.MaxConnectionsPerPeer <= 0)
             throw new ArgumentException("Limits must be positive.", nameof(options));
-        var listen = ParseUrls(options.Urls);
+        if (options.ClientTimeout <= TimeSpan.FromSeconds(1))
+            throw new ArgumentException("The client timeout must be more than one second.", nameof(options));
+        if (!TryParseUrls(options.Urls, out var listen, out var urlError))
+            throw new ArgumentException(urlError, nameof(options));
 
         var log = new ServerLog(options.LogSink);
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
@@ -146,9 +151,15 @@ public sealed class PublisherServerHost : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+
+            // A client that opens a connection and sends nothing, or stops halfway through its
+            // headers, holds a connection slot: drop it within seconds, not minutes.
+            kestrel.Limits.KeepAliveTimeout = options.ClientTimeout;
+            kestrel.Limits.RequestHeadersTimeout = options.ClientTimeout;
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(240, options.ClientTimeout);
+            var peers = new PeerConnectionLimit(options.MaxConnectionsPerPeer, log);
             foreach (var endpoint in listen)
-                kestrel.Listen(endpoint);
+                kestrel.Listen(endpoint, listenOptions => listenOptions.Use(peers.Wrap));
         });
 
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();

@@ -39,8 +39,23 @@ public sealed class PublisherServerOptions
     /// <summary>Requests that may wait for a slot; beyond that a request is refused with 503.</summary>
     public int RequestQueueLimit { get; set; } = 512;
 
-    /// <summary>Open connections accepted at once.</summary>
+    /// <summary>Open connections accepted at once, from all peers together.</summary>
     public long MaxConnections { get; set; } = 1024;
+
+    /// <summary>
+    /// Open connections one peer address may hold at once. Connections beyond it are closed as
+    /// soon as they arrive, so a flood from one address leaves most of <see cref="MaxConnections"/>
+    /// to everyone else. The games keep a handful of connections each.
+    /// </summary>
+    public int MaxConnectionsPerPeer { get; set; } = 64;
+
+    /// <summary>
+    /// How long a client may keep the server waiting: for its first request or the next one on
+    /// a kept-alive connection, for the rest of its headers, and (as the grace period of the
+    /// lowest accepted upload rate) for its body. A connection idle for longer is closed; a body
+    /// that arrives too slowly is answered 408. More than one second.
+    /// </summary>
+    public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>
     /// The region endpoint's answer. When null, the stored server setting decides (which is

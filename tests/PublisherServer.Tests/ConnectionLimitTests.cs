@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace ArmoryDash.PublisherServer.Tests;
+
+/// <summary>Connections that hold a slot without using it are dropped, and one address cannot take them all.</summary>
+public sealed class ConnectionLimitTests
+{
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("GET /probe HTTP/1.1\r\nHost: 127.0.0.1\r\n", 2)]
+    [InlineData("GET /probe HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", 2)]
+    public async Task A_connection_that_goes_quiet_is_closed_by_the_server_within_seconds(string sent, int? timeoutSeconds)
+    {
+        // Silent from the start (with the defaults the embedded server uses), stopped halfway
+        // through its headers, or quiet after one complete request on a kept-alive connection.
+        await using var server = await TestServer.StartDemoAsync(o =>
+        {
+            if (timeoutSeconds is { } seconds)
+                o.ClientTimeout = TimeSpan.FromSeconds(seconds);
+        });
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, new Uri(server.Host.BaseUrl).Port);
+        await using var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(sent));
+
+        var received = await ReadUntilClosedAsync(stream).WaitAsync(TimeSpan.FromSeconds(30));
+
+        if (sent.EndsWith("\r\n\r\n", StringComparison.Ordinal))
+            Assert.StartsWith("HTTP/1.1 200 OK", received, StringComparison.Ordinal);
+        else
+            Assert.DoesNotContain("200 OK", received, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_flood_of_connections_from_one_address_leaves_room_for_other_clients()
+    {
+        await using var server = await TestServer.StartDemoAsync(o =>
+        {
+            o.MaxConnections = 32;
+            o.MaxConnectionsPerPeer = 8;
+        });
+        var port = new Uri(server.Host.BaseUrl).Port;
+        var flooder = IPAddress.Parse("127.0.0.2");
+        var flood = new List<Socket>();
+        try
+        {
+            // More idle connections from one loopback address than the whole server takes.
+            for (var i = 0; i < 100; i++)
+                flood.Add(await ConnectFromAsync(flooder, port));
+
+            // The game, from its own address, still gets its answer at once.
+            using var http = new HttpClient { BaseAddress = new Uri(server.Host.BaseUrl), Timeout = TimeSpan.FromSeconds(10) };
+            Assert.Equal("OK", await http.GetStringAsync("/probe"));
+
+            // A further connection from the flooding address is closed before it is read.
+            using var extra = await ConnectFromAsync(flooder, port);
+            await using var extraStream = new NetworkStream(extra);
+            await extraStream.WriteAsync("GET /probe HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"u8.ToArray());
+            Assert.Equal("", await ReadUntilClosedAsync(extraStream).WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            foreach (var socket in flood)
+                socket.Dispose();
+        }
+
+        Assert.Contains(server.Log, l => l == "publisher warn: Peer 127.0.0.2 holds 8 connections, the most one address may; its further connections are closed until some end.");
+    }
+
+    private static async Task<Socket> ConnectFromAsync(IPAddress local, int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(local, 0));
+        await socket.ConnectAsync(IPAddress.Loopback, port);
+        return socket;
+    }
+
+    /// <summary>Everything the server sends until it closes the connection (a reset counts as closed).</summary>
+    private static async Task<string> ReadUntilClosedAsync(Stream stream)
+    {
+        var received = new MemoryStream();
+        var buffer = new byte[4096];
+        try
+        {
+            int read;
+            while ((read = await stream.ReadAsync(buffer)) > 0)
+                received.Write(buffer, 0, read);
+        }
+        catch (IOException)
+        {
+        }
+
+        return Encoding.ASCII.GetString(received.ToArray());
+    }
+}
