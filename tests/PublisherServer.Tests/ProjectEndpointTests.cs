@@ -101,6 +101,34 @@ public abstract class ProjectEndpointTests(DemoStoreFixture fixture)
         Assert.StartsWith("Invalid", body, StringComparison.Ordinal);
     }
 
+    [SkippableTheory]
+    [InlineData("/tmr/fetchproject.php")]
+    [InlineData("/tmr/fetchadplacements.php")]
+    [InlineData("/vx/fetchServerAdIds.php")]
+    [InlineData("/brindleads/scripts/fetchcpproject.php")]
+    public async Task A_request_for_one_project_with_another_projects_signature_is_refused(string path)
+    {
+        const string ownSignature = "bi-owner-of-601-0a1b2c3d4e5f6a7b8c9d0e1f2a3b";
+        const string otherSignature = "bi-owner-of-602-9f8e7d6c5b4a3f2e1d0c9b8a7f6e";
+        await using var store = await TestStore.CreateAsync(fixture.Kind, "two-owners");
+        foreach (var (id, signature) in new[] { ("601", ownSignature), ("602", otherSignature) })
+        {
+            await store.OkAsync("project", "add", "--id", id, "--signature", signature);
+            await store.OkAsync("platform", "set", "--project", id, "--platform", "Google", "--name", "Game " + id,
+                "--brand", "Quillfen", "--category", "Board", "--bundle-id", "com.example.g" + id);
+            await store.OkAsync("adid", "set", "--project", id, "--platform", "Google", "--network", "ISKey", "--key", "test-" + id);
+        }
+
+        await using var server = await store.StartServerAsync();
+        (string, string)[] Form(string signature) =>
+            [("ProjectId", "601"), ("Signature", signature), ("Version", "1.0"), ("Platform", "Google"), ("Brand", "Quillfen"), ("Category", "Board")];
+
+        Assert.Equal((HttpStatusCode.OK, "Invalid signature: Signature mismatch"), await server.PostAsync(path, Form(otherSignature)));
+        var (status, body) = await server.PostAsync(path, Form(ownSignature));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.DoesNotContain("Invalid", body, StringComparison.Ordinal);
+    }
+
     [SkippableFact]
     public async Task A_body_that_is_not_a_form_is_refused()
     {

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using ArmoryDash.PublisherServer.Demo;
 using ArmoryDash.PublisherServer.Hosting;
@@ -35,6 +36,50 @@ public sealed class ServerLimitsTests
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Equal("Invalid request: the form is larger than this server accepts", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_body_that_arrives_too_slowly_is_answered_408_and_logged_as_a_warning()
+    {
+        await using var server = await TestServer.StartDemoAsync(o => o.ClientTimeout = TimeSpan.FromSeconds(2));
+        var body = Encoding.ASCII.GetBytes(ProjectForm(100));
+
+        // Headers and the first bytes of the body, then nothing: the body rate falls to zero.
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, new Uri(server.Host.BaseUrl).Port);
+        await using var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            $"POST /tmr/fetchproject.php HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {body.Length}\r\n\r\n"));
+        await stream.WriteAsync(body.AsMemory(0, 10));
+        var (status, reply) = await RawReply.ReadAsync(stream).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(408, status);
+        Assert.Equal("Invalid request: the form arrived too slowly", reply);
+        Assert.Contains(server.Log, l => l.StartsWith("publisher warn: Refused project record request from", StringComparison.Ordinal)
+            && l.EndsWith("the body arrived too slowly.", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Log, l => l.StartsWith("publisher error:", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, int, string> UnreadableForms() => new()
+    {
+        { "application/x-www-form-urlencoded", ProjectForm(10) + "&" + new string('k', 65) + "=1", 400, "Form key length limit 64 exceeded." },
+        { "application/x-www-form-urlencoded", ProjectForm(10) + string.Concat(Enumerable.Range(0, 300).Select(i => $"&f{i}=1")), 400, "Form value count limit 272 exceeded." },
+        { "multipart/form-data", "--x\r\n", 400, "Missing content-type boundary." },
+        { "multipart/form-data; boundary=x", "--x\r\nContent-Disposition: form-data; name=\"ProjectId\"\r\n\r\n1207", 400, "The form ends before its last part is complete." },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableForms))]
+    public async Task A_form_that_cannot_be_decoded_is_refused_with_its_real_reason(string contentType, string body, int expectedStatus, string expectedReason)
+    {
+        await using var server = await TestServer.StartDemoAsync();
+        using var content = new StringContent(body, Encoding.ASCII);
+        content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
+        using var response = await server.Http.PostAsync("/tmr/fetchproject.php", content);
+
+        Assert.Equal(expectedStatus, (int)response.StatusCode);
+        Assert.Equal("Invalid request: the form could not be read: " + expectedReason, await response.Content.ReadAsStringAsync());
+        Assert.DoesNotContain(server.Log, l => l.StartsWith("publisher error:", StringComparison.Ordinal));
     }
 
     [Fact]

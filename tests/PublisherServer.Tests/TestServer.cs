@@ -127,6 +127,23 @@ internal sealed class TestServer : IAsyncDisposable
         await using var stream = client.GetStream();
         var request = Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n");
         await stream.WriteAsync(request);
+        var (status, body) = await RawReply.ReadBytesAsync(stream);
+        return (status, body);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        _ownedFolder?.Dispose();
+    }
+}
+
+/// <summary>Reads one HTTP/1.1 reply from a raw connection, up to the end of the stream.</summary>
+internal static class RawReply
+{
+    public static async Task<(int Status, byte[] Body)> ReadBytesAsync(Stream stream)
+    {
         using var buffer = new MemoryStream();
         await stream.CopyToAsync(buffer);
         var bytes = buffer.ToArray();
@@ -135,11 +152,10 @@ internal sealed class TestServer : IAsyncDisposable
         return (int.Parse(statusLine.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture), bytes[(headerEnd + 4)..]);
     }
 
-    public async ValueTask DisposeAsync()
+    public static async Task<(int Status, string Body)> ReadAsync(Stream stream)
     {
-        Http.Dispose();
-        await Host.DisposeAsync();
-        _ownedFolder?.Dispose();
+        var (status, body) = await ReadBytesAsync(stream);
+        return (status, Encoding.UTF8.GetString(body));
     }
 }
 

@@ -361,19 +361,37 @@ internal sealed class PublisherEndpoints
         {
             return await context.Request.ReadFormAsync(context.RequestAborted);
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        catch (BadHttpRequestException e)
         {
-            _log.Warn($"Refused {what} request: the body is larger than the limit.");
-            await WriteAsync(context, ReplyText.BodyTooLarge, TextType, StatusCodes.Status413PayloadTooLarge);
-            return null;
+            // The client's fault, whatever it was: a body over the limit, one that arrived too
+            // slowly, or broken framing. Answered with its own status, logged as a warning.
+            var (reply, reason) = e.StatusCode switch
+            {
+                StatusCodes.Status413PayloadTooLarge => (ReplyText.BodyTooLarge, "the body is larger than the limit."),
+                StatusCodes.Status408RequestTimeout => (ReplyText.BodyTooSlow, "the body arrived too slowly."),
+                _ => (ReplyText.UnreadableBody, e.Message),
+            };
+            await RefuseUnreadableAsync(context, what, e.StatusCode, reply, reason);
         }
         catch (InvalidDataException e)
         {
-            // The form reader's own limits (field count, key and value length).
-            _log.Warn($"Refused {what} request: {e.Message}");
-            await WriteAsync(context, ReplyText.BodyTooLarge, TextType, StatusCodes.Status413PayloadTooLarge);
-            return null;
+            // The form reader's own rules: field count, key and value length, multipart framing.
+            await RefuseUnreadableAsync(context, what, StatusCodes.Status400BadRequest, ReplyText.UnreadableForm(e.Message), e.Message);
         }
+        catch (IOException) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            // A multipart body that stops before its closing boundary.
+            const string reason = "The form ends before its last part is complete.";
+            await RefuseUnreadableAsync(context, what, StatusCodes.Status400BadRequest, ReplyText.UnreadableForm(reason), reason);
+        }
+
+        return null;
+    }
+
+    private Task RefuseUnreadableAsync(HttpContext context, string what, int status, string reply, string reason)
+    {
+        _log.Warn($"Refused {what} request from {context.Connection.RemoteIpAddress}: {reason}");
+        return WriteAsync(context, reply, TextType, status);
     }
 
     private static bool TryField(IFormCollection form, string name, out string value, out string error)

@@ -25,6 +25,10 @@ internal static class ReplyText
 
     public const string BodyTooLarge = "Invalid request: the form is larger than this server accepts";
 
+    public const string BodyTooSlow = "Invalid request: the form arrived too slowly";
+
+    public const string UnreadableBody = "Invalid request: the body could not be read";
+
     public const string NotAForm = "Invalid request: expected a URL-encoded form";
 
     public const string UnknownAddress = "Invalid request: no such address on this server";
@@ -42,6 +46,10 @@ internal static class ReplyText
     public static string RepeatedField(string field) => $"Invalid request: the field {field} is given more than once";
 
     public static string NotANumber(string field) => $"Invalid request: the field {field} must be a whole number";
+
+    /// <summary>The form reader's reason, made safe for a reply (it never holds a caller's value).</summary>
+    public static string UnreadableForm(string reason) =>
+        "Invalid request: the form could not be read: " + new string(reason.Where(c => !char.IsControl(c)).Take(200).ToArray());
 
     public static string UnknownProject(int projectId) =>
         FormattableString.Invariant($"{InvalidProject}: {projectId} is not on this server");
