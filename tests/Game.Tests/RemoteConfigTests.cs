@@ -103,7 +103,7 @@ public sealed class RemoteConfigFailureTests : GameTestBase
 
     public static TheoryData<int, string, string> RefusedProjectReplies => new()
     {
-        { 500, "Internal trouble", "Tamrack: HTTP/1.1 500 Internal Server Error" },
+        { 500, "Internal trouble", "/tmr/fetchproject.php: HTTP/1.1 500 Internal Server Error" },
         { 200, "Failed: no such project", "Tamrack: Project record not synced to server for Project ID: 1207 - Platform: Google" },
         { 200, """{"TestAds":true,"ShowAds":false,"Note":"Failed once"}""", "Tamrack: Project record not synced to server for Project ID: 1207 - Platform: Google" },
         { 200, "Invalid signature: Signature mismatch", "Tamrack: Project record not synced to server" },
@@ -112,6 +112,8 @@ public sealed class RemoteConfigFailureTests : GameTestBase
         { 200, "\"OK\"", "the reply is not a JSON object" },
         { 200, "", "the reply is not valid JSON" },
         { 200, """{"TestAds":"yes"}""", "the reply is not valid JSON for the project record" },
+        { 200, """{"ShowAds":false,"CampaignType":4}""", "the campaign values 4 and 0 are not both campaign types (0 to 3)" },
+        { 200, """{"ShowAds":false,"CampaignOverride":-1}""", "the campaign values 0 and -1 are not both campaign types" },
     };
 
     public static TheoryData<string, bool, bool, bool, bool, int, int> AcceptedProjectReplies => new()
@@ -147,6 +149,8 @@ public sealed class RemoteConfigFailureTests : GameTestBase
         { """{"Data":[{"Placement":"MainMenu","PlacementType":"Network","Use":1}""", "the reply is not a placement list" },
         { """{"Data":[null]}""", "the reply is not a placement list" },
         { """{"Data":[{"Placement":"MainMenu","PlacementType":"Network","Use":"1"}]}""", "the reply is not a placement list" },
+        { """{"Data":[{"Placement":"MainMenu","PlacementType":"Network","Use":1.5}]}""", "the reply is not a placement list" },
+        { """{"Data":[{"Placement":"MainMenu","PlacementType":"Network"}]}""", "missing required properties including: 'Use'" },
     };
 
     [Theory]
@@ -179,7 +183,7 @@ public sealed class RemoteConfigFailureTests : GameTestBase
         ServerSettings.Override("http://127.0.0.1:" + ScriptedServer.ClosedPort(), probeOnly.BaseUrl + "/probe", string.Empty);
         SceneManager.LoadSceneNow("Bare");
 
-        Assert.True(Host.StepUntil(() => Logged("Connection refused")), Dump());
+        Assert.True(Host.StepUntil(() => Logged("/tmr/fetchproject.php: Connection refused")), Dump());
         Host.Settle();
 
         Assert.Equal(before, Switches());
@@ -245,6 +249,49 @@ public sealed class RemoteConfigFailureTests : GameTestBase
         Assert.Equal(authoredText, Describe(authored));
         Assert.False(Logged("Project ad placements fetched"));
         Assert.True(Logged("Project record fetched"));
+    }
+
+    [Theory]
+    [InlineData(7_000, true)]
+    [InlineData(1_000_000, false)]
+    public async Task A_large_placements_reply_never_stalls_a_frame_and_one_over_the_limit_applies_nothing(int rows, bool applied)
+    {
+        // 7,000 rows are about 400 kB, inside the limit of a list reply; a million are about 60 MB.
+        var row = """{"Placement":"LevelFailed","PlacementType":"Both","Use":1},""";
+        var reply = new System.Text.StringBuilder(row.Length * rows + 16).Append("{\"Data\":[");
+        for (var i = 0; i < rows; i++)
+        {
+            reply.Append(row);
+        }
+
+        reply.Length--;
+        reply.Append("]}");
+        await using var server = await ScriptedServer.StartAsync();
+        server.Reply(ProjectPath, 200, GoodRecord);
+        server.Reply(PlacementsPath, 200, reply.ToString());
+        reply.Clear();
+        var authored = TMRSettings.Instance.AdPlacement;
+
+        StartBare(server.BaseUrl, withFacade: false);
+        var longest = TimeSpan.Zero;
+        var frame = new System.Diagnostics.Stopwatch();
+        Assert.True(Host.StepUntil(() =>
+        {
+            longest = frame.Elapsed > longest ? frame.Elapsed : longest;
+            frame.Restart();
+            return Logged("Project ad placements fetched") || Logged(PlacementsPath + ": reply is larger than the limit");
+        }, 30), Dump());
+
+        Assert.True(longest < TimeSpan.FromMilliseconds(50), $"a frame took {longest.TotalMilliseconds:0} ms");
+        if (applied)
+        {
+            Assert.Equal(rows, TMRSettings.Instance.AdPlacement.Count);
+        }
+        else
+        {
+            Assert.Same(authored, TMRSettings.Instance.AdPlacement);
+            Assert.False(Logged("Project ad placements fetched"));
+        }
     }
 
     [Theory]

@@ -66,11 +66,12 @@ public sealed class TMR_Initializer : Component
             yield return Wait.RealSeconds(waitTime);
         }
 
-        using var probe = WebRequest.Get(ServerSettings.GetProbeUrl()).Send();
+        using var probe = WebRequest.Get(ServerSettings.GetProbeUrl()).HeadersOnly().Send();
         yield return Wait.For(probe);
 
         if (probe.Result != WebResult.Success)
         {
+            SharedUtils.ShowError_TMR(probe.Error);
             SharedUtils.ShowMessage_TMR("Could not connect to server. Please check your internet connection. Trying again after 1 minute.");
             StartRoutine(CheckInternetConnection(ProbeRetrySeconds), nameof(CheckInternetConnection));
             yield break;
@@ -96,7 +97,7 @@ public sealed class TMR_Initializer : Component
             Field("Signature", TMRSettings.GetSignature() ?? string.Empty),
             Field("Version", Application.Version),
             Field("Platform", platform.ToString()),
-        ]).Send();
+        ]).LimitReplyTo(ReplyLimits.Record).Send();
         yield return Wait.For(request);
 
         if (request.Result != WebResult.Success)
@@ -105,17 +106,26 @@ public sealed class TMR_Initializer : Component
             yield break;
         }
 
-        var text = request.Text;
+        var read = request.ReadText(static text => ReadReply<TMRVariables>(text, false, TryReadProjectRecord));
+        yield return Wait.For(read);
+
         var project = ProjectAndPlatform(projectId, platform);
-        if (SharedUtils.HasError_TMR(text, false))
+        var reply = read.Value;
+        if (reply == null)
+        {
+            SharedUtils.ShowError_TMR(read.Error);
+            yield break;
+        }
+
+        if (reply.IsErrorReply)
         {
             SharedUtils.ShowError_TMR("Project record not synced to server for " + project);
             yield break;
         }
 
-        if (!TryReadProjectRecord(text, out var record, out var problem))
+        if (reply.Value is not { } record)
         {
-            SharedUtils.ShowError_TMR("Project record from server rejected for " + project + ": " + problem);
+            SharedUtils.ShowError_TMR("Project record from server rejected for " + project + ": " + reply.Problem);
             yield break;
         }
 
@@ -149,7 +159,7 @@ public sealed class TMR_Initializer : Component
             Field("ProjectId", Decimal(projectId)),
             Field("Signature", TMRSettings.GetSignature() ?? string.Empty),
             Field("Platform", platform.ToString()),
-        ]).Send();
+        ]).LimitReplyTo(ReplyLimits.List).Send();
         yield return Wait.For(request);
 
         if (request.Result != WebResult.Success)
@@ -158,17 +168,26 @@ public sealed class TMR_Initializer : Component
             yield break;
         }
 
-        var text = request.Text;
+        var read = request.ReadText(static text => ReadReply<List<AdPlacements>>(text, true, TryReadPlacements));
+        yield return Wait.For(read);
+
         var project = ProjectAndPlatform(projectId, platform);
-        if (SharedUtils.HasError_TMR(text, true))
+        var reply = read.Value;
+        if (reply == null)
+        {
+            SharedUtils.ShowError_TMR(read.Error);
+            yield break;
+        }
+
+        if (reply.IsErrorReply)
         {
             SharedUtils.ShowError_TMR("Project ad placements were not synced to server for " + project);
             yield break;
         }
 
-        if (!TryReadPlacements(text, out var placements, out var problem))
+        if (reply.Value is not { } placements)
         {
-            SharedUtils.ShowError_TMR("Project ad placements from server rejected for " + project + ": " + problem);
+            SharedUtils.ShowError_TMR("Project ad placements from server rejected for " + project + ": " + reply.Problem);
             yield break;
         }
 
@@ -176,7 +195,24 @@ public sealed class TMR_Initializer : Component
         SharedUtils.ShowMessage_TMR("Project ad placements fetched from server for " + project);
     }
 
-    /// <summary>Reads the project record; anything but one JSON object of the record's members is refused.</summary>
+    /// <summary>
+    /// The whole reading of one reply, run off the frame loop: the error-word test first, then the
+    /// reader. <see cref="ServerReply{T}.Value"/> is set only when the reply was read whole.
+    /// </summary>
+    internal static ServerReply<T> ReadReply<T>(string text, bool ignoreFailed, TryRead<T> reader)
+        where T : class
+    {
+        if (SharedUtils.HasError_TMR(text, ignoreFailed))
+        {
+            return new ServerReply<T>(true, null, string.Empty);
+        }
+
+        return reader(text, out var value, out var problem)
+            ? new ServerReply<T>(false, value, string.Empty)
+            : new ServerReply<T>(false, null, problem);
+    }
+
+    /// <summary>Reads the project record; anything but one JSON object of the record's members, with campaign values that exist, is refused.</summary>
     internal static bool TryReadProjectRecord(string text, out TMRVariables record, out string problem)
     {
         record = new TMRVariables();
@@ -191,7 +227,14 @@ public sealed class TMR_Initializer : Component
                 }
             }
 
-            record = JsonSerializer.Deserialize<TMRVariables>(text, RecordOptions)!;
+            var read = JsonSerializer.Deserialize<TMRVariables>(text, RecordOptions)!;
+            if (!Enum.IsDefined((CampaignType)read.CampaignType) || !Enum.IsDefined((CampaignType)read.CampaignOverride))
+            {
+                problem = $"the campaign values {Decimal(read.CampaignType)} and {Decimal(read.CampaignOverride)} are not both campaign types (0 to 3)";
+                return false;
+            }
+
+            record = read;
             problem = string.Empty;
             return true;
         }
@@ -299,6 +342,12 @@ public sealed class TMR_Initializer : Component
             }
         });
     }
+
+    internal delegate bool TryRead<T>(string text, out T value, out string problem);
+
+    /// <summary>One reply as read: an error reply, or the value, or why it was refused.</summary>
+    internal sealed record ServerReply<T>(bool IsErrorReply, T? Value, string Problem)
+        where T : class;
 
     /// <summary>The project record as the server sends it; members the reply leaves out keep these defaults.</summary>
     [Serializable]

@@ -116,6 +116,177 @@ public sealed class WebRequestTests : RuntimeTest
         }
     }
 
+    public static TheoryData<string, long?, int, WebResult> SizedReplies => new()
+    {
+        // how the body comes, the limit set on the request (none: the default), its size, the outcome
+        { "with its length", 1000, 1000, WebResult.Success },
+        { "with its length", 1000, 1001, WebResult.DataProcessingError },
+        { "chunked", 1000, 1000, WebResult.Success },
+        { "chunked", 1000, 1001, WebResult.DataProcessingError },
+        { "chunked", null, (int)ReplyLimits.List + 1, WebResult.DataProcessingError },
+        { "with its length", ReplyLimits.Creative, (int)ReplyLimits.List + 1, WebResult.Success },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizedReplies))]
+    public void A_reply_is_read_up_to_the_requests_limit_and_refused_beyond_it(string how, long? limit, int size, WebResult expected)
+    {
+        var body = new byte[size];
+        Array.Fill(body, (byte)'a');
+        using var server = new HttpServer(async context =>
+        {
+            context.Response.SendChunked = how == "chunked";
+            if (!context.Response.SendChunked)
+            {
+                context.Response.ContentLength64 = body.Length;
+            }
+
+            await context.Response.OutputStream.WriteAsync(body);
+        });
+        var request = WebRequest.Get(server.Url("/tmr/fetchadplacements.php"));
+        if (limit != null)
+        {
+            request.LimitReplyTo(limit.Value);
+        }
+
+        AwaitInRoutine(request);
+
+        Assert.Equal(expected, request.Result);
+        if (expected == WebResult.Success)
+        {
+            Assert.Equal(size, request.DataArray.Length);
+        }
+        else
+        {
+            Assert.Empty(request.DataArray);
+            Assert.Contains($"larger than the limit of {limit ?? ReplyLimits.List} bytes", request.Error, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_request_for_headers_only_completes_without_reading_the_body()
+    {
+        using var server = new RawServer("HTTP/1.1 200 OK\r\nContent-Length: 100000000\r\n\r\nthe rest never comes"u8.ToArray());
+
+        var request = AwaitInRoutine(WebRequest.Get(server.Url).HeadersOnly());
+
+        Assert.Equal(WebResult.Success, request.Result);
+        Assert.Equal(100000000, request.ContentLength);
+        Assert.Empty(request.DataArray);
+    }
+
+    public static TheoryData<string, int, string, string> Redirects => new()
+    {
+        // method, redirect status, where it points, what happens
+        { "GET", 302, "same origin", "followed as GET" },
+        { "GET", 301, "same origin", "followed as GET" },
+        { "POST", 307, "same origin", "followed as POST" },
+        { "POST", 308, "same origin", "followed as POST" },
+        { "POST", 302, "same origin", "refused" },
+        { "POST", 303, "same origin", "refused" },
+        { "POST", 301, "same origin", "refused" },
+        { "GET", 302, "another origin", "refused" },
+        { "POST", 307, "another origin", "refused" },
+        { "POST", 308, "another origin", "refused" },
+        { "GET", 302, "itself", "refused" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void Redirects_stay_on_their_origin_and_a_post_stays_a_post(string method, int status, string target, string outcome)
+    {
+        using var other = new HttpServer(context => context.Response.OutputStream.WriteAsync("elsewhere"u8.ToArray()).AsTask());
+        HttpServer? self = null;
+        using var server = new HttpServer(async context =>
+        {
+            if (context.Request.Url!.AbsolutePath == "/tmr/fetchproject.php")
+            {
+                context.Response.StatusCode = status;
+                context.Response.RedirectLocation = target switch
+                {
+                    "same origin" => "/moved/fetchproject.php",
+                    "itself" => self!.Url("/tmr/fetchproject.php"),
+                    _ => other.Url("/collect.php"),
+                };
+                return;
+            }
+
+            await context.Response.OutputStream.WriteAsync("{\"ShowAds\":true}"u8.ToArray());
+        });
+        self = server;
+        var request = method == "GET"
+            ? WebRequest.Get(server.Url("/tmr/fetchproject.php"))
+            : WebRequest.Post(server.Url("/tmr/fetchproject.php"), [new("ProjectId", "7"), new("Signature", "secret-signature")]);
+
+        AwaitInRoutine(request);
+
+        Assert.Empty(other.Received);
+        if (outcome == "refused")
+        {
+            Assert.Equal(WebResult.ProtocolError, request.Result);
+            Assert.Equal(status, request.ResponseCode);
+            Assert.StartsWith($"{method} {server.Url("/tmr/fetchproject.php")}: ", request.Error, StringComparison.Ordinal);
+            Assert.DoesNotContain("moved", server.Received.Select(r => r.RequestLine).Last(), StringComparison.Ordinal);
+            return;
+        }
+
+        Assert.Equal(WebResult.Success, request.Result);
+        Assert.Equal("{\"ShowAds\":true}", request.Text);
+        var followed = server.Received.Last();
+        Assert.Equal($"{(outcome == "followed as POST" ? "POST" : "GET")} /moved/fetchproject.php", followed.RequestLine);
+        if (outcome == "followed as POST")
+        {
+            Assert.Equal("ProjectId=7&Signature=secret-signature", followed.Body);
+        }
+    }
+
+    [Fact]
+    public void Error_texts_name_the_endpoint_without_its_query_or_form()
+    {
+        using var server = new HttpServer(context =>
+        {
+            context.Response.StatusCode = 403;
+            return Task.CompletedTask;
+        });
+        var closed = $"http://127.0.0.1:{FreePort()}/vx/fetchServerAdIds.php";
+
+        var refused = AwaitInRoutine(WebRequest.Post(closed, [new("Signature", "secret-signature")]));
+        var forbidden = AwaitInRoutine(WebRequest.Get(server.Url("/getconfig/pubvendors?Signature=secret-signature")));
+
+        Assert.StartsWith($"POST {closed}: ", refused.Error, StringComparison.Ordinal);
+        Assert.Equal($"GET {server.Url("/getconfig/pubvendors")}: HTTP/1.1 403 Forbidden", forbidden.Error);
+        Assert.DoesNotContain("secret", refused.Error + forbidden.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_reply_is_read_on_a_worker_while_frames_go_on_and_its_value_comes_back_to_the_routine()
+    {
+        using var server = new HttpServer(context => context.Response.OutputStream.WriteAsync("12345"u8.ToArray()).AsTask());
+        var request = AwaitInRoutine(WebRequest.Get(server.Url("/tmr/fetchadplacements.php")));
+        using var reader = new ManualResetEventSlim();
+        var framesBefore = Time.FrameCount;
+
+        var read = request.ReadText(text =>
+        {
+            reader.Wait(TimeSpan.FromSeconds(10));
+            return int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        });
+        Host.Step(5);
+
+        Assert.False(read.IsDone);
+        Assert.Equal(framesBefore + 5, Time.FrameCount);
+        Assert.Equal(1, WebRequest.InFlight);
+        reader.Set();
+        Assert.True(SpinWait.SpinUntil(() => read.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal(12345, read.Value);
+        Assert.Empty(read.Error);
+        Assert.Equal(0, WebRequest.InFlight);
+
+        var broken = request.ReadBytes<int>(_ => throw new FormatException("not a number"));
+        Assert.True(SpinWait.SpinUntil(() => broken.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal($"GET {server.Url("/tmr/fetchadplacements.php")}: the reply could not be read (FormatException: not a number)", broken.Error);
+    }
+
     private static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
