@@ -17,7 +17,6 @@ public sealed class RemoteConfigTests : GameTestBase, IClassFixture<PublisherSer
     private const string PlacementsFetched = "Tamrack: Project ad placements fetched from server for Project ID: 1207 - Platform: Google";
 
     // What the mediation facade writes when it is asked to initialise.
-    private const string MediationRequested = "Mintora: Mediation requested";
 
     private readonly PublisherServerFixture _server;
 
@@ -52,11 +51,12 @@ public sealed class RemoteConfigTests : GameTestBase, IClassFixture<PublisherSer
         Assert.Equal(7, s.AdPlacement.Count);
 
         var texts = Lines.Select(l => l.Text).ToList();
-        var order = new[] { "Tamrack: Internet connection is available. Initializing the framework !", RecordFetched, MediationRequested, PlacementsFetched }
+        var order = new[] { "Tamrack: Internet connection is available. Initializing the framework !", RecordFetched, PlacementsFetched }
             .Select(t => texts.FindIndex(x => x.StartsWith(t, StringComparison.Ordinal)))
             .ToArray();
         Assert.DoesNotContain(-1, order);
         Assert.Equal(order.Order(), order);
+        Assert.NotNull(Vantix.Instance!.Privacy);
 
         var signature = TMRSettings.GetSignature()!;
         Assert.DoesNotContain(texts.Concat(_server.Log), line => line.Contains(signature, StringComparison.Ordinal));
@@ -202,7 +202,7 @@ public sealed class RemoteConfigFailureTests : GameTestBase
         server.Reply(PlacementsPath, 200, GoodPlacements);
 
         StartBare(server.BaseUrl, withFacade: true);
-        Assert.True(Host.StepUntil(() => server.BodiesFor(PlacementsPath).Length == 1 && Logged("Mintora: Mediation requested") == logs), Dump());
+        Assert.True(Host.StepUntil(() => server.BodiesFor(PlacementsPath).Length == 1 && Logged("Mintora: Initializing Mediation!") == logs), Dump());
 
         var s = TMRSettings.Instance;
         Assert.Equal((testAds, showAds, crossPromo, logs, (CampaignType)campaign, (CampaignType)campaignOverride),

@@ -20,6 +20,7 @@ public static class ProcessState
         SaveData.Instance = null;
         TMRSettings.ResetInstance();
         Vantix.VXSettings.ResetInstance();
+        Vantix.BrandPages.ResetInstance();
         SharedUtils.Reset();
         FadeSystem.ResetInstance();
         TMR_InterfaceController.ResetInstance();

@@ -35,6 +35,15 @@ public static class NativeServices
     /// <summary>The system clipboard.</summary>
     public static IClipboard Clipboard { get; set; } = new RecordingClipboard();
 
+    /// <summary>The ad-mediation network.</summary>
+    public static IAdMediation Ads { get; set; } = new RecordingAdMediation();
+
+    /// <summary>The game-analytics service.</summary>
+    public static IGameAnalytics Analytics { get; set; } = new RecordingGameAnalytics();
+
+    /// <summary>The social network's app settings.</summary>
+    public static SocialAppSettings Social { get; set; } = new();
+
     public static void Reset()
     {
         Alerts = new RecordingAlertDialogs();
@@ -42,5 +51,8 @@ public static class NativeServices
         Clipboard = new RecordingClipboard();
         StoreReview = new RecordingStoreReviewPrompt();
         Notifications = new RecordingNotificationService();
+        Ads = new RecordingAdMediation();
+        Analytics = new RecordingGameAnalytics();
+        Social = new SocialAppSettings();
     }
 }
