@@ -17,6 +17,6 @@ public sealed class SplashFlowTests
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.Contains("Tamrack: Game save file successfully created at: ", run.Stdout, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(dir, "SavedGame.json")));
-        Assert.Equal(menuReached, run.Stdout.Contains("Tamrack: No advertising available for placement MainMenu", StringComparison.Ordinal));
+        Assert.Equal(menuReached, run.Stdout.Contains("Tamrack: Vantix Instance Not Initialized !", StringComparison.Ordinal));
     }
 }

@@ -253,12 +253,13 @@ public sealed class LevelOutcomeTests : GameTestBase
     {
         TMRSettings.OverrideSharedData();
         var level = Started(p => p.LevelWinCounter = period);
+        BrindleInteractive.Vantix.Vantix.Instance!.IsInitialized = true;
         var asked = new List<int>();
         for (var i = 1; i <= wins; i++)
         {
-            var before = CountLogged("placement LevelComplete");
+            var before = CountLogged("Placement Name : LevelComplete");
             Win(level);
-            if (CountLogged("placement LevelComplete") > before)
+            if (CountLogged("Placement Name : LevelComplete") > before)
             {
                 asked.Add(i);
             }

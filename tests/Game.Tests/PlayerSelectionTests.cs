@@ -234,12 +234,13 @@ public sealed class PlayerSelectionTests : GameTestBase
     public void The_selection_ad_is_asked_for_on_the_first_opening_and_then_every_counter_openings(int adCounter, int[] adOpenings)
     {
         _sel.AdCounter = adCounter;
+        BrindleInteractive.Vantix.Vantix.Instance!.IsInitialized = true;
         var asked = new List<int>();
         for (var opening = 1; opening <= 7; opening++)
         {
-            var before = CountLogged("placement PlayerSelection");
+            var before = CountLogged("Placement Name : PlayerSelection");
             Open();
-            if (CountLogged("placement PlayerSelection") > before)
+            if (CountLogged("Placement Name : PlayerSelection") > before)
             {
                 asked.Add(opening);
             }

@@ -24,6 +24,10 @@ public static class GameContent
         Audio.GameClips.Register();
         Fader.Register();
         BrandLogos.Register();
+        Templates.ConsentDialogues.Register();
+
+        // The analytics service's object: it has nothing to draw or step on this platform.
+        Resources.RegisterFactory(BrindleInteractive.Vantix.VX_GameAnalytics.TemplatePath, () => Template.Create("GameAnalytics", _ => { }));
         Scenes.SplashScreenScene.Register();
         Scenes.LoadingScreenScene.Register();
         Scenes.GamePlayScene.Register();
