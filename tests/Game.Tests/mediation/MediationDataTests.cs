@@ -22,7 +22,7 @@ public sealed class MediationDataTests : MediationTestBase
         { 200, "Failed to read the project", "Mintora: Failed to read the project" },
         { 200, "{\"Data\":[]}\n{\"Data\":[{\"Platform\":\"Google\",\"Network\":\"ISKey\",\"AdKey\":\"Invalid\"}]}", "\"AdKey\":\"Invalid\"" },
         { 200, "No Data", "Mintora: Mediation data is not available on the server for this project!" },
-        { 500, "boom", "Mintora: HTTP/1.1 500" },
+        { 500, "boom", "/vx/fetchServerAdIds.php: HTTP/1.1 500" },
     };
 
     public static TheoryData<string> MalformedReplies => new()
