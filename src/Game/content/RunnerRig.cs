@@ -19,6 +19,8 @@ internal sealed class RunnerWorld
     public Game_Manager Manager { get; init; } = null!;
 
     public Player_Controller Controller { get; init; } = null!;
+
+    public Camera Camera { get; init; } = null!;
 }
 
 /// <summary>Builds the runner with its character models, the camera rig and the run's managers.</summary>
@@ -144,7 +146,7 @@ internal static class RunnerRig
         var animation = new SceneObject("Animation Controller").AddComponent<Animation_Controller>();
         animation.playerAnimator = animator;
 
-        return new RunnerWorld { Runner = runner, Characters = characters, Manager = manager, Controller = controller };
+        return new RunnerWorld { Runner = runner, Characters = characters, Manager = manager, Controller = controller, Camera = cam };
     }
 }
 

@@ -205,6 +205,7 @@ public sealed class Game_Manager : Component
         }
 
         enemyHealthBar?.SetActive(true);
+        Run_Events.Raise(playerPercentage > 50 ? RunEvent.MonsterDeath : RunEvent.MonsterHit, monsterPosition?.Position ?? Transform.Position);
         NullingData();
         GameManager.Instance.GC?.GameWin();
     }

@@ -192,7 +192,12 @@ public sealed class Hurdle_Collision : Component
                 playerMovement.canMove = false;
             }
 
-            Game_Manager.instance?.HurdleCollision();
+            var gm = Game_Manager.instance;
+            if (gm != null)
+            {
+                gm.HurdleCollision();
+                Run_Events.Raise(gm.score > 0 ? RunEvent.HurdleHit : RunEvent.RunLost, Transform.Position);
+            }
         }
 
         StartRoutine(RestoreCollision(), nameof(RestoreCollision));
@@ -279,11 +284,13 @@ public sealed class Score : Component
         {
             gm.ScoreUp();
             gm.itemsCollected++;
+            Run_Events.Raise(RunEvent.RightPickUp, pickUp.Transform.Position);
             Engine.Destroy(pickUp);
         }
         else if (tag == "Weapon" || pickUp.Tag == "Weapon")
         {
             gm.WrongWeaponCollision();
+            Run_Events.Raise(RunEvent.WrongPickUp, pickUp.Transform.Position);
             Engine.Destroy(pickUp);
         }
     }
@@ -325,5 +332,6 @@ public sealed class Player_AnimatorTrigger : Component
         }
 
         Camera_Controller.instance?.WeaponThrowAnimation();
+        Run_Events.Raise(RunEvent.WeaponThrown, playerWeapon.Transform.Position);
     }
 }

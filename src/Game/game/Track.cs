@@ -319,12 +319,20 @@ public sealed class Destination_Wall : Component
             return;
         }
 
+        var burst = false;
         foreach (var body in cubeRigidbody)
         {
             if (!body.IsDestroyed)
             {
+                burst |= body.IsKinematic;
                 body.IsKinematic = false;
             }
+        }
+
+        // Only the entry that actually released the cubes is a burst worth answering.
+        if (burst)
+        {
+            Run_Events.Raise(RunEvent.WallBurst, Transform.Position + new System.Numerics.Vector3(0, 1f, 0));
         }
     }
 }

@@ -32,6 +32,7 @@ public static class ProcessState
         RunnerGame.Camera_Controller.instance = null;
         RunnerGame.Monster_Instantiation.randomIndex = 0;
         RunnerGame.Game_Manager.NullingData();
+        RunnerGame.Run_Events.Reset();
         ArmoryDash.Content.Armory.Forget();
         ArmoryDash.Content.AutoPlayer.Requested = false;
         ServerSettings.ResetInstance();

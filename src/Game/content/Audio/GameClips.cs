@@ -20,6 +20,13 @@ internal static class GameClips
     public const string CountDown = "CountDown";
     public const string ButtonPress = "ButtonPress";
     public const string Purchase = "Purchase";
+    public const string PickUp = "PickUp";
+    public const string WrongPickUp = "WrongPickUp";
+    public const string HurdleHit = "HurdleHit";
+    public const string WallBurst = "WallBurst";
+    public const string Throw = "Throw";
+    public const string MonsterHit = "MonsterHit";
+    public const string MonsterDeath = "MonsterDeath";
 
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, AudioClip?> Made = new(StringComparer.Ordinal);
@@ -34,6 +41,13 @@ internal static class GameClips
         (CountDown, ComposeCountDown),
         (ButtonPress, ComposeButtonPress),
         (Purchase, ComposePurchase),
+        (PickUp, ComposePickUp),
+        (WrongPickUp, ComposeWrongPickUp),
+        (HurdleHit, ComposeHurdleHit),
+        (WallBurst, ComposeWallBurst),
+        (Throw, ComposeThrow),
+        (MonsterHit, ComposeMonsterHit),
+        (MonsterDeath, ComposeMonsterDeath),
     ];
 
     public static IEnumerable<string> Names => All.Select(c => c.Name);
@@ -238,6 +252,85 @@ internal static class GameClips
         s.Note(0, 0.06, 83, Tone.Reed, 0.25, Envelope.Lead);
         s.Note(0.07, 0.05, 88, Tone.Reed, 0.28, new Envelope(0.003, 0.4, 0.0, 0.1));
         s.Note(0.07, 0.05, 100, Tone.Bell, 0.1, new Envelope(0.003, 0.35, 0.0, 0.1));
+        return s;
+    }
+
+    /// <summary>A right pick-up: a bright upward E6 - B6 chirp with a bell sparkle; 0.25 s.</summary>
+    private static Synth ComposePickUp()
+    {
+        var s = new Synth(0.3, loop: false);
+        s.Note(0, 0.05, 88, Tone.Bell, 0.26, Envelope.Blip);
+        s.Note(0.05, 0.08, 95, Tone.Bell, 0.3, new Envelope(0.002, 0.2, 0.0, 0.06));
+        s.Note(0.05, 0.08, 107, Tone.Sine, 0.06, new Envelope(0.002, 0.15, 0.0, 0.05));
+        return s;
+    }
+
+    /// <summary>A wrong pick-up: a short falling buzz; 0.25 s.</summary>
+    private static Synth ComposeWrongPickUp()
+    {
+        var s = new Synth(0.28, loop: false);
+        s.Tone(0, 0.2, Synth.Hz(C3 + 10), Tone.Reed, 0.3, new Envelope(0.004, 0.15, 0.5, 0.05), vibrato: 0.03, glide: -0.3);
+        s.Tone(0, 0.2, Synth.Hz(C3 + 11), Tone.Reed, 0.2, new Envelope(0.004, 0.15, 0.5, 0.05), vibrato: 0.03, glide: -0.3);
+        return s;
+    }
+
+    /// <summary>A hurdle hit: a deep thud with a crack on top; 0.4 s.</summary>
+    private static Synth ComposeHurdleHit()
+    {
+        var s = new Synth(0.45, loop: false);
+        s.Kick(0, 0.8);
+        s.Snare(0, 0.35);
+        s.Tone(0, 0.25, Synth.Hz(C3 - 5), Tone.Pluck, 0.3, new Envelope(0.002, 0.25, 0.0, 0.1), vibrato: 0, glide: -0.5);
+        return s;
+    }
+
+    /// <summary>The wall breaking: a crash of noise over a kick, with tumbling hits after; 0.7 s.</summary>
+    private static Synth ComposeWallBurst()
+    {
+        var s = new Synth(0.75, loop: false);
+        s.Kick(0, 0.7);
+        s.Snare(0, 0.45);
+        s.Hat(0, 0.4, decay: 6);
+        for (var i = 1; i <= 4; i++)
+        {
+            s.Snare(i * 0.09, 0.18 / i);
+        }
+
+        return s;
+    }
+
+    /// <summary>The throw: a rising whoosh; 0.45 s.</summary>
+    private static Synth ComposeThrow()
+    {
+        var s = new Synth(0.5, loop: false);
+        s.Hat(0, 0.25, decay: 5);
+        s.Tone(0, 0.35, 300, Tone.Sine, 0.2, new Envelope(0.15, 0.2, 0.3, 0.1), vibrato: 0, glide: 1.2);
+        return s;
+    }
+
+    /// <summary>The weapon hits the monster: a punch and a grunt-like low fall; 0.5 s.</summary>
+    private static Synth ComposeMonsterHit()
+    {
+        var s = new Synth(0.55, loop: false);
+        s.Kick(0, 0.9);
+        s.Snare(0, 0.4);
+        s.Tone(0.02, 0.35, Synth.Hz(C3 - 3), Tone.Reed, 0.28, Envelope.Lead, vibrato: 0.02, glide: -0.4);
+        return s;
+    }
+
+    /// <summary>The monster's end: a boom and a rising triumphant C - E - G - C; 1.2 s.</summary>
+    private static Synth ComposeMonsterDeath()
+    {
+        var s = new Synth(1.3, loop: false);
+        s.Kick(0, 1.0);
+        s.Hat(0, 0.45, decay: 4);
+        s.Tone(0, 0.6, Synth.Hz(C3 - 12), Tone.Pluck, 0.35, new Envelope(0.002, 0.6, 0.0, 0.2), vibrato: 0, glide: -0.6);
+        int[] rise = [C5, C5 + 4, C5 + 7, C5 + 12];
+        for (var i = 0; i < rise.Length; i++)
+        {
+            s.Note(0.25 + (i * 0.09), i == 3 ? 0.5 : 0.08, rise[i], Tone.Bell, 0.22, Envelope.Keys);
+        }
+
         return s;
     }
 }

@@ -162,6 +162,7 @@ internal static class GamePlayScene
 
         BuildTapToPlay(panel, world);
         BuildHealthBar(panel, world);
+        FeedbackLayer.Build(panel, world.Camera, scorePanel.GetComponent<UIRect>()!, gp.ScoreText);
 
         BuildPauseDialogue(panel, gp);
         BuildWinDialogue(panel, gp);
