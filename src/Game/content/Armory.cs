@@ -405,7 +405,8 @@ internal static class Armory
 
         var spawner = Ui.Child(root, "Monster Spawner");
         spawner.Transform.LocalPosition = new Vector3(0, 0, 15f);
-        spawner.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+
+        // The monsters' faces look down -z in their own space: unturned, they face the runner.
 
         var target = Ui.Child(root, "Target");
         target.Transform.LocalPosition = new Vector3(0, 1.8f, 14.6f);

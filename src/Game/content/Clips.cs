@@ -96,6 +96,7 @@ internal static class Clips
     {
         var breathe = MathF.Sin(t / 1.6f * MathF.Tau);
         Place(model, "Pelvis", new Vector3(0, 0.95f + (breathe * 0.015f), 0), Vector3.Zero);
+        Squash(model, "Pelvis", breathe * 0.015f);
         Rotate(model, "Pelvis/ArmL", new Vector3(0, 0, -6 - (breathe * 2)));
         Rotate(model, "Pelvis/ArmR", new Vector3(0, 0, 6 + (breathe * 2)));
         Rotate(model, "Pelvis/LegL", Vector3.Zero);
@@ -108,7 +109,10 @@ internal static class Clips
         var phase = t / 0.5f * MathF.Tau;
         var swing = MathF.Sin(phase);
         var bob = MathF.Abs(MathF.Cos(phase));
-        Place(model, "Pelvis", new Vector3(0, 0.95f + (bob * 0.08f), 0), new Vector3(12, 0, 0));
+        Place(model, "Pelvis", new Vector3(0, 0.95f + (bob * 0.12f), 0), new Vector3(12, 0, 0));
+
+        // Stretched at the top of each stride, squashed as the foot lands: a bouncy run.
+        Squash(model, "Pelvis", (bob - 0.55f) * 0.14f);
         Rotate(model, "Pelvis/LegL", new Vector3(swing * 40, 0, 0));
         Rotate(model, "Pelvis/LegR", new Vector3(-swing * 40, 0, 0));
         Rotate(model, "Pelvis/ArmL", new Vector3(-swing * 45, 0, -8));
@@ -121,6 +125,9 @@ internal static class Clips
         var k = MathUtil.Clamp01(t / 0.45f);
         var e = 1f - ((1f - k) * (1f - k));
         Place(model, "Pelvis", new Vector3(0, 0.95f - (0.62f * e), -0.25f * e), new Vector3(-80 * e, 0, 0));
+
+        // Squashed flat as it hits the ground, springing back a little.
+        Squash(model, "Pelvis", -0.22f * MathF.Exp(-6f * t) * MathF.Sin(MathF.Min(t, 0.45f) / 0.45f * MathF.PI));
         Rotate(model, "Pelvis/ArmL", new Vector3(-150 * e, 0, -30 * e));
         Rotate(model, "Pelvis/ArmR", new Vector3(-150 * e, 0, 30 * e));
         Rotate(model, "Pelvis/LegL", new Vector3(-20 * e, 0, -10 * e));
@@ -147,6 +154,7 @@ internal static class Clips
 
         var lean = t < 0.3f ? -10 * (t / 0.3f) : MathUtil.Lerp(-10, 15, MathUtil.Clamp01((t - 0.3f) / 0.3f));
         Place(model, "Pelvis", new Vector3(0, 0.95f, 0), new Vector3(lean, 0, 0));
+        Squash(model, "Pelvis", t < 0.3f ? -0.06f * (t / 0.3f) : t < 0.5f ? 0.08f : 0.08f * (1f - MathUtil.Clamp01((t - 0.5f) / 0.4f)));
         Rotate(model, "Pelvis/ArmR", new Vector3(arm, 0, 10));
         Rotate(model, "Pelvis/ArmL", new Vector3(-30, 0, -25));
         Rotate(model, "Pelvis/LegL", new Vector3(20, 0, 0));
@@ -158,15 +166,21 @@ internal static class Clips
     private static void PoseMonsterIdle(SceneObject model, float t)
     {
         var s = MathF.Sin(t / 2f * MathF.Tau);
-        Place(model, "Body", new Vector3(0, s * 0.05f, 0), new Vector3(0, s * 4, 0));
-        Rotate(model, "Body/ArmL", new Vector3(s * 10, 0, -15));
-        Rotate(model, "Body/ArmR", new Vector3(-s * 10, 0, 15));
+        var stomp = MathF.Max(0f, MathF.Sin(t / 2f * MathF.Tau * 2f));
+        Place(model, "Body", new Vector3(0, s * 0.05f, 0), new Vector3(-4f * stomp, s * 6, 0));
+        Squash(model, "Body", (s * 0.04f) - (stomp * 0.05f));
+
+        // Fists raised and shaken at the runner.
+        Rotate(model, "Body/ArmL", new Vector3(-50 + (s * 25), 0, -25));
+        Rotate(model, "Body/ArmR", new Vector3(-50 - (s * 25), 0, 25));
+        Rotate(model, "Body/Head", new Vector3(-6f * stomp, 0, s * 5));
     }
 
     private static void PoseMonsterHit(SceneObject model, float t)
     {
         var k = MathF.Exp(-3f * t) * MathF.Sin(t * 14f);
         Place(model, "Body", new Vector3(0, 0, k * 0.3f), new Vector3(k * 18f, 0, k * 6f));
+        Squash(model, "Body", -0.25f * MathF.Exp(-4f * t) * MathF.Cos(t * 16f));
         Rotate(model, "Body/ArmL", new Vector3(-60 - (k * 30), 0, -40));
         Rotate(model, "Body/ArmR", new Vector3(-60 - (k * 30), 0, 40));
     }
@@ -182,7 +196,20 @@ internal static class Clips
         var body = model.Find("Body");
         if (body != null)
         {
-            body.Transform.LocalScale = new Vector3(shrink);
+            // A squash at the blow, then the body sags as it falls.
+            var squash = -0.3f * MathF.Exp(-7f * t);
+            body.Transform.LocalScale = new Vector3(shrink * (1f - (squash * 0.5f)), shrink * (1f + squash), shrink * (1f - (squash * 0.5f)));
+        }
+    }
+
+    /// <summary>Stretches a part up by <paramref name="amount"/> (squashes it for a negative one), keeping its volume roughly.</summary>
+    private static void Squash(SceneObject model, string path, float amount)
+    {
+        var part = model.Find(path);
+        if (part != null)
+        {
+            var side = 1f - (amount * 0.5f);
+            part.Transform.LocalScale = new Vector3(side, 1f + amount, side);
         }
     }
 
