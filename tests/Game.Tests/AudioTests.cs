@@ -31,6 +31,8 @@ public sealed class AudioTests : GameTestBase
             (GameClips.SplashSting, 1.5, 3), (GameClips.MenuLoop, 6, 12), (GameClips.GamePlayLoop, 6, 12),
             (GameClips.LevelComplete, 1.5, 3), (GameClips.LevelFailed, 1.5, 3), (GameClips.CountDown, 0.1, 0.5),
             (GameClips.ButtonPress, 0.05, 0.2), (GameClips.Purchase, 0.2, 1),
+            (GameClips.PickUp, 0.1, 0.5), (GameClips.WrongPickUp, 0.1, 0.5), (GameClips.HurdleHit, 0.2, 0.6),
+            (GameClips.WallBurst, 0.4, 1), (GameClips.Throw, 0.2, 0.7), (GameClips.MonsterHit, 0.3, 0.8), (GameClips.MonsterDeath, 0.8, 1.6),
         ];
         Assert.Equal(expected.Select(e => e.Name), GameClips.Names);
         foreach (var (name, min, max) in expected)

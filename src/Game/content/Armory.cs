@@ -27,7 +27,11 @@ internal static class Armory
     {
         public List<Template> Weapons { get; } = [];
 
+        /// <summary>The hurdle kinds of the current level (the list every hurdle patch draws from).</summary>
         public List<Template> Hurdles { get; } = [];
+
+        /// <summary>Every hurdle kind, the narrow ones first.</summary>
+        public List<Template> AllHurdles { get; } = [];
 
         public List<Template> Monsters { get; } = [];
 
@@ -58,6 +62,27 @@ internal static class Armory
         public Template PathManager { get; set; } = null!;
     }
 
+    /// <summary>
+    /// How many hurdle kinds a level uses: level 1 only the one-lane kinds (crates on either side,
+    /// the spike block in the middle), levels 2 and 3 add the twin logs (the middle stays free),
+    /// from level 4 on the barriers that close two lanes join.
+    /// </summary>
+    public static int HurdleKindsFor(int level) => level <= 1 ? 3 : level <= 3 ? 4 : 6;
+
+    /// <summary>Forward speed of the runner: 6 units a second on level 1, a fifth more each level up to 8.</summary>
+    public static float RunSpeedFor(int level) => MathF.Min(8f, 6f + (0.2f * (Math.Max(1, level) - 1)));
+
+    /// <summary>Fills the hurdle list that the hurdle patches draw from with the kinds of <paramref name="level"/>.</summary>
+    public static void ChooseHurdles(Templates t, int level)
+    {
+        t.Hurdles.Clear();
+        var count = Math.Min(HurdleKindsFor(level), t.AllHurdles.Count);
+        for (var i = 0; i < count; i++)
+        {
+            t.Hurdles.Add(t.AllHurdles[i]);
+        }
+    }
+
     /// <summary>The weapon kinds, in the order both weapon lists use.</summary>
     public static readonly string[] WeaponNames = ["Sword", "Axe", "Hammer", "Spear", "Mace"];
 
@@ -70,10 +95,13 @@ internal static class Armory
         t.Weapons.Add(Weapon("Spear", SpearParts));
         t.Weapons.Add(Weapon("Mace", MaceParts));
 
-        t.Hurdles.Add(Hurdle("Barrier Left", BarrierLeft));
-        t.Hurdles.Add(Hurdle("Barrier Right", BarrierRight));
-        t.Hurdles.Add(Hurdle("Spike Block", SpikeBlock));
-        t.Hurdles.Add(Hurdle("Twin Logs", TwinLogs));
+        t.AllHurdles.Add(Hurdle("Crate Left", root => Crates(root, -1)));
+        t.AllHurdles.Add(Hurdle("Crate Right", root => Crates(root, 1)));
+        t.AllHurdles.Add(Hurdle("Spike Block", SpikeBlock));
+        t.AllHurdles.Add(Hurdle("Twin Logs", TwinLogs));
+        t.AllHurdles.Add(Hurdle("Barrier Left", BarrierLeft));
+        t.AllHurdles.Add(Hurdle("Barrier Right", BarrierRight));
+        ChooseHurdles(t, 1);
 
         t.Wall = Template.Create("Wall", root =>
         {
@@ -224,13 +252,33 @@ internal static class Armory
             Block(root, "Stripe", i % 2 == 0 ? new Color(230, 50, 40) : new Color(250, 250, 250), new Vector3(x, 0.75f, 0), new Vector3(0.65f, 0.5f, 0.25f));
         }
 
+        Warn(root, cx, 3.2f);
         Figures.Shape(root, "PostA", PrimitiveShape.Cylinder, new Color(60, 60, 70), new Vector3(cx - 1.55f, 0.5f, 0), new Vector3(0.12f, 1f, 0.12f));
         Figures.Shape(root, "PostB", PrimitiveShape.Cylinder, new Color(60, 60, 70), new Vector3(cx + 1.55f, 0.5f, 0), new Vector3(0.12f, 1f, 0.12f));
+    }
+
+    /// <summary>A stack of crates in one outer lane.</summary>
+    private static void Crates(SceneObject root, int side)
+    {
+        var x = side * LaneSpacing;
+        Block(root, "Crate", new Color(170, 120, 60), new Vector3(x, 0.5f, 0), new Vector3(1.2f, 1f, 1f));
+        Figures.Shape(root, "Crate Top", PrimitiveShape.Cube, new Color(140, 95, 45), new Vector3(x + (side * -0.1f), 1.3f, 0.05f), new Vector3(0.8f, 0.6f, 0.8f));
+        Warn(root, x, 1.2f);
+    }
+
+    /// <summary>Yellow and black chevrons on the floor before a blocked lane, so the hurdle is seen coming.</summary>
+    private static void Warn(SceneObject root, float x, float width)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            Figures.Shape(root, "Warning", PrimitiveShape.Cube, i % 2 == 0 ? new Color(250, 210, 40) : new Color(40, 40, 40), new Vector3(x, 0.02f, -2.2f - (i * 0.5f)), new Vector3(width, 0.02f, 0.35f));
+        }
     }
 
     /// <summary>A spiked block in the middle lane.</summary>
     private static void SpikeBlock(SceneObject root)
     {
+        Warn(root, 0, 1.3f);
         Block(root, "Block", new Color(70, 70, 80), new Vector3(0, 0.45f, 0), new Vector3(1.3f, 0.9f, 1.0f));
         for (var i = 0; i < 3; i++)
         {
@@ -246,6 +294,7 @@ internal static class Armory
             var log = Figures.Shape(root, "Log", PrimitiveShape.Cylinder, new Color(130, 85, 45), new Vector3(side * LaneSpacing, 0.4f, 0), new Vector3(0.8f, 1.4f, 0.8f), new Vector3(0, 0, 90));
             log.Tag = "Hurdle";
             log.AddComponent<BoxCollider>().Size = Vector3.One;
+            Warn(root, side * LaneSpacing, 1.4f);
             Figures.Shape(root, "Ring", PrimitiveShape.Cylinder, new Color(200, 160, 110), new Vector3(side * LaneSpacing + (side * 0.71f), 0.4f, 0), new Vector3(0.7f, 0.02f, 0.7f), new Vector3(0, 0, 90));
         }
     }

@@ -63,7 +63,7 @@ internal static class RunnerRig
         capsule.Height = 1.9f;
 
         var movement = runner.AddComponent<Player_Movement>();
-        movement.playerSpeed = 6.5f;
+        movement.playerSpeed = Armory.RunSpeedFor(BrindleInteractive.Tamrack.SaveData.Instance?.Level ?? 1);
         movement.sideSpeed = 10f;
         movement.leftMoveClamp = -Armory.BandHalfWidth;
         movement.rightMoveClamp = Armory.BandHalfWidth;

@@ -19,6 +19,7 @@ internal static class GamePlayScene
     {
         _ = scene;
         var templates = Armory.Get();
+        Armory.ChooseHurdles(templates, SaveData.Instance?.Level ?? 1);
         BuildScenery();
         var world = RunnerRig.Build(templates);
 
