@@ -23,6 +23,7 @@ public static class GameContent
         ResourceRecords.RegisterEmbedded();
         Audio.GameClips.Register();
         Fader.Register();
+        Templates.HouseAdTemplates.Register();
         BrandLogos.Register();
         Templates.ConsentDialogues.Register();
 

@@ -27,6 +27,7 @@ public static class ProcessState
         TMR_SFXController.ResetInstance();
         TMR_StoreManager.ResetInstance();
         Vantix.Vantix.ResetInstance();
+        BrindleAds.BrindleAds.ResetEvents();
         RunnerGame.Game_Manager.instance = null;
         RunnerGame.Animation_Controller.instance = null;
         RunnerGame.Camera_Controller.instance = null;

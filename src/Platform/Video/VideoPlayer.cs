@@ -60,7 +60,7 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    /// <summary>The frames shown; made on create, sized to the video when it is prepared.</summary>
+    /// <summary>The frames shown; made on create (so every copy of a template has its own), sized to the video when it is prepared.</summary>
     public Texture2D Texture { get; private set; } = new(16, 9) { Name = "Video" };
 
     public bool IsPreparing => _opening != null;
@@ -142,6 +142,7 @@ public sealed class VideoPlayer : Component
 
     protected override void OnCreate()
     {
+        Texture = new Texture2D(16, 9) { Name = "Video of " + SceneObject.Name };
         if (TargetImage != null)
         {
             TargetImage.Texture = Texture;
