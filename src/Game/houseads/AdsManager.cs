@@ -1,4 +1,5 @@
 using BrindleInteractive.Shared;
+using BrindleInteractive.Tamrack.Settings;
 using VantixFacade = BrindleInteractive.Vantix.Vantix;
 
 namespace BrindleInteractive.Tamrack;

@@ -1,3 +1,4 @@
+using BrindleInteractive.Shared;
 using System.Globalization;
 using ArmoryDash.Platform;
 using ArmoryDash.Platform.Rendering;

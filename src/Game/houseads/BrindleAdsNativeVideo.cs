@@ -1,3 +1,4 @@
+using BrindleInteractive.Shared;
 using ArmoryDash.Platform;
 using ArmoryDash.Platform.UI;
 using ArmoryDash.Platform.Video;

@@ -1,3 +1,4 @@
+using BrindleInteractive.Shared;
 using System.Numerics;
 using ArmoryDash.Platform;
 using ArmoryDash.Platform.UI;
