@@ -140,7 +140,13 @@ public sealed class VX_PrivacyConsent : Component
             ConsentDialogue!.SetActive(false);
         }
 
-        Time.TimeScale = 1.0f;
+        // Only the dialogue's own slow-down is lifted: a consent settled while the game is paused
+        // (the gate starts mediation from a pause request) must not resume the game.
+        if (Time.TimeScale == ShownTimeScale)
+        {
+            Time.TimeScale = 1.0f;
+        }
+
         var facade = Vantix.Instance;
         if (facade == null)
         {

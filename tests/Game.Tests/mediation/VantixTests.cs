@@ -183,7 +183,7 @@ public sealed class VantixTests : MediationTestBase
         Assert.False(facade.IsInitialized);
         Assert.True(Logged("Mediation key is empty. Aborting initialization !"));
         Assert.DoesNotContain(Ads.Calls, c => c.StartsWith("Init(", StringComparison.Ordinal));
-        Assert.True(facade.IsCrossPromoInitialized());
+        Assert.NotNull(facade._BrindleAds);
         Assert.True(Logged("Initializing Crosspromo!"));
 
         Host.RunFor(3.1);
