@@ -22,10 +22,13 @@ public sealed record DesktopHostOptions
     public double? QuitAfterSeconds { get; init; }
 
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
+
+    /// <summary>Multisampling: on, off, or (the default) on unless the renderer is software.</summary>
+    public AntialiasMode Antialias { get; init; } = AntialiasMode.Auto;
 }
 
 /// <summary>
-/// The real loop with devices: a resizable window with 4× MSAA, the raylib renderer, mouse and
+/// The real loop with devices: a resizable window (antialiased as <see cref="DesktopHostOptions.Antialias"/> says), the raylib renderer, mouse and
 /// keyboard. Each frame: feed input → <see cref="Engine.Frame"/> with the real frame time (from a
 /// stopwatch, at most 0.25 s) → <see cref="Engine.Draw"/> → the frame-rate counter → due
 /// screenshots → show the frame. Esc is not an exit key (the game pauses with it); closing the
@@ -84,8 +87,7 @@ public sealed class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        var antialiased = DesktopWindow.Open(_options.Width, _options.Height, _options.Title, _options.Antialias);
         if (!Raylib.IsWindowReady())
         {
             throw new DisplayUnavailableException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
@@ -96,7 +98,7 @@ public sealed class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
             ApplyFrameRate();
-            Log.Info($"Window {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()} open at {_appliedFrameRate} frames per second.");
+            Log.Info($"Window {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()} open at {_appliedFrameRate} frames per second, antialiasing {(antialiased ? "on" : "off")}.");
 
             using var renderer = new RaylibRenderer();
             renderer.Load();

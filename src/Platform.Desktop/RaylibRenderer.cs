@@ -46,9 +46,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool _loaded;
     private bool _inFrame;
     private bool _in3D;
+    private int _drawCalls;
+    private uint _texture2D;
 
     /// <summary>Shapes drawn since the frame began (for benchmarks and the overlay).</summary>
     public int MeshesDrawnThisFrame { get; private set; }
+
+    /// <summary>
+    /// OpenGL draw calls of the last shown frame: one per mesh draw, plus one per run of 2D
+    /// drawing on the same texture (rlgl starts a new draw whenever the texture changes).
+    /// </summary>
+    public int DrawCallsLastFrame { get; private set; }
 
     /// <summary>Where the UI font came from (a file path, or raylib's built-in font).</summary>
     public string FontSource => _fonts.Source;
@@ -96,6 +104,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(ToRl(clear));
         _inFrame = true;
         MeshesDrawnThisFrame = 0;
+        _drawCalls = 0;
+        _texture2D = 0;
     }
 
     public void Begin3D(in CameraView camera)
@@ -140,6 +150,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         model.Materials[0].Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         Raylib.DrawMesh(model.Meshes[0], model.Materials[0], Matrix4x4.Transpose(world));
         MeshesDrawnThisFrame++;
+        _drawCalls++;
     }
 
     public void End3D()
@@ -162,6 +173,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         var r = ToRl(rect);
+        Note2D(Raylib.GetShapesTexture().Id);
         var roundness = Roundness(cornerRadius, rect.Width, rect.Height);
         if (roundness <= 0f)
         {
@@ -180,6 +192,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        Note2D(Raylib.GetShapesTexture().Id);
         thickness = MathF.Min(thickness, MathF.Min(rect.Width, rect.Height) / 2f);
         if (Roundness(cornerRadius, rect.Width, rect.Height) <= 0f)
         {
@@ -204,6 +217,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         var native = _textures.Get(texture);
+        Note2D(native.Id);
         Raylib.DrawTexturePro(native, ToRl(source), ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
     }
 
@@ -218,6 +232,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         var (font, spacing) = _fonts.Pick(size);
+        Note2D(font.Texture.Id);
         var bytes = _utf8.Encode(text);
         var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
         fixed (byte* p = bytes)
@@ -250,6 +265,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        Note2D(Raylib.GetShapesTexture().Id);
         Raylib.DrawCircleSector(center, radius, startDegrees, endDegrees, 0, ToRl(color));
     }
 
@@ -266,6 +282,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Raylib.EndDrawing();
+        DrawCallsLastFrame = _drawCalls;
         _inFrame = false;
         _textures.EndFrame();
     }
@@ -338,6 +355,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         return MathF.Min(1f, 2f * radius / shorter);
+    }
+
+    private void Note2D(uint texture)
+    {
+        if (texture != _texture2D)
+        {
+            _texture2D = texture;
+            _drawCalls++;
+        }
     }
 
     private static Model Upload(MeshData data, Shader shader)
