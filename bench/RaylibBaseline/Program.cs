@@ -14,7 +14,7 @@ var cylinders = args.Length > 3 ? int.Parse(args[3], inv) : 60;
 var rects = args.Length > 4 ? int.Parse(args[4], inv) : 30;
 var texts = args.Length > 5 ? int.Parse(args[5], inv) : 10;
 
-Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(960, 540, "Raylib baseline");
 Raylib.SetTargetFPS(60);
 var camera = new Camera3D(new Vector3(0, 4.5f, -7f), new Vector3(0, 1.2f, 5f), Vector3.UnitY, 58f, CameraProjection.Perspective);

@@ -43,7 +43,7 @@ try
     Raylib.SetTargetFPS(0);
     var list = new DrawList();
     double game, replay;
-    int gameCalls, replayCalls;
+    string gameCalls, replayCalls;
     using (var renderer = new RaylibRenderer())
     {
         renderer.Load();
@@ -87,7 +87,7 @@ try
 
     Raylib.CloseWindow();
     Console.WriteLine(string.Create(inv, $"window: recorded a running frame of {list.Count} calls ({list.Meshes} meshes); antialiasing {(smooth ? "on" : "off")}"));
-    Console.WriteLine(string.Create(inv, $"window: game {game:0.00} ms CPU a running frame, {gameCalls} draw calls; replay {replay:0.00} ms, {replayCalls} draw calls; game / replay {game / replay:0.00}"));
+    Console.WriteLine(string.Create(inv, $"window: game {game:0.00} ms CPU a running frame ({gameCalls}); replay {replay:0.00} ms ({replayCalls}); game / replay {game / replay:0.00}"));
     Console.WriteLine(string.Create(inv, $"window: peak resident memory {PeakResidentMegabytes():0} MB"));
     return 0;
 }
@@ -100,11 +100,11 @@ static bool Running() => RunnerGame.Game_Manager.instance?.playerMovement?.canMo
 
 // Process CPU milliseconds per frame over `count` frames that pass `counts` (frames that do not
 // are run but not counted), and the draw calls of the last counted frame.
-static (double Milliseconds, int DrawCalls) Measure(int count, Func<bool> counts, Action frame, RaylibRenderer renderer)
+static (double Milliseconds, string DrawCalls) Measure(int count, Func<bool> counts, Action frame, RaylibRenderer renderer)
 {
     var total = 0.0;
     var counted = 0;
-    var calls = 0;
+    var calls = string.Empty;
     var limit = Stopwatch.StartNew();
     while (counted < count && limit.Elapsed.TotalSeconds < 300)
     {
@@ -116,7 +116,7 @@ static (double Milliseconds, int DrawCalls) Measure(int count, Func<bool> counts
         {
             total += spent;
             counted++;
-            calls = renderer.DrawCallsLastFrame;
+            calls = string.Create(CultureInfo.InvariantCulture, $"{renderer.DrawCallsLastFrame} draw calls for {renderer.MeshesDrawnThisFrame} shapes in view");
         }
     }
 

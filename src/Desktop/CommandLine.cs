@@ -31,6 +31,9 @@ internal sealed record LaunchOptions
 
     /// <summary>A bot plays: it presses through the menus, runs, steers toward right weapons and answers dialogues.</summary>
     public bool AutoPlay { get; init; }
+
+    /// <summary>The window's antialiasing: auto (off under a software renderer), on or off.</summary>
+    public AntialiasMode Antialias { get; init; } = AntialiasMode.Auto;
 }
 
 /// <summary>The outcome of parsing: options, a request for help, or one error line.</summary>
@@ -71,6 +74,8 @@ internal static class CommandLine
             (o, _) => o with { Offline = true }),
         new("--autoplay", null, "a bot plays unattended: presses through menus, steers toward right weapons (not perfectly), answers dialogues",
             (o, _) => o with { AutoPlay = true }),
+        new("--antialias", "auto|on|off", "smooth the window's edges (4x multisampling); auto: on unless the renderer is software",
+            (o, v) => o with { Antialias = DesktopWindow.ParseAntialias(v) ?? throw new FormatException($"--antialias takes auto, on or off, not '{v}'.") }),
     ];
 
     /// <summary>The help text: usage line, options and exit codes.</summary>

@@ -185,6 +185,7 @@ internal static class Program
         {
             Title = Application.ProductName,
             QuitAfterSeconds = options.QuitAfterSeconds,
+            Antialias = options.Antialias,
             Screenshots = [.. options.Screenshots.Select(s => s with { Path = Path.GetFullPath(s.Path) })],
         });
         return host.Run();

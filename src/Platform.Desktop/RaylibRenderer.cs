@@ -8,9 +8,12 @@ using RlColor = Raylib_cs.Color;
 namespace ArmoryDash.Platform.Desktop;
 
 /// <summary>
-/// The runtime's drawing surface on raylib. Shapes are meshes built once per
-/// <see cref="PrimitiveShape"/> (see <see cref="PrimitiveMeshes"/> for their sizes), uploaded as
-/// models and drawn with a directional-light shader; the UI is raylib's 2D drawing.
+/// The runtime's drawing surface on raylib. Shapes are built once per
+/// <see cref="PrimitiveShape"/> (see <see cref="PrimitiveMeshes"/> for their sizes); each drawn
+/// shape the camera can see is transformed into a <see cref="MeshBatch"/>, and a batch goes to
+/// the GPU as one draw call with a directional-light shader when it is full or 3D drawing ends,
+/// so a frame's few hundred shapes cost a handful of draw calls. Shapes wholly outside the view
+/// are skipped. The UI is raylib's 2D drawing.
 /// <para>
 /// Conventions: the runtime's world is left-handed like its transforms (+X right, +Y up, +Z
 /// forward), so the view and projection are built left-handed here, with OpenGL's depth range.
@@ -34,9 +37,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int CullFaceFront = 0;
     private const int CullFaceBack = 1;
 
+    // raylib's vertex buffer slots of a mesh.
+    private const int VertexBufferPositions = 0;
+    private const int VertexBufferNormals = 2;
+    private const int VertexBufferColors = 3;
+    private const int VertexBufferIndices = 6;
+
     private static readonly PrimitiveShape[] Shapes = Enum.GetValues<PrimitiveShape>();
 
-    private readonly Model[] _models = new Model[Shapes.Length];
+    /// <summary>Index room of a batch: the vertex limit times the most indices per vertex of any shape.</summary>
+    private const int BatchIndices = MeshBatch.MaxVertices * 6;
+
+    private readonly MeshData[] _shapes = new MeshData[Shapes.Length];
+    private readonly MeshBatch _batch = new(BatchIndices);
+    private Mesh _batchMesh;
+    private Material _material;
+    private ViewFrustum _frustum;
+    private bool _batchOpaque = true;
     private readonly FontSet _fonts = new();
     private readonly TextureCache _textures = new();
     private readonly Utf8Scratch _utf8 = new();
@@ -49,11 +66,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _drawCalls;
     private uint _texture2D;
 
-    /// <summary>Shapes drawn since the frame began (for benchmarks and the overlay).</summary>
+    /// <summary>Shapes drawn since the frame began, not counting those outside the view (for benchmarks and the overlay).</summary>
     public int MeshesDrawnThisFrame { get; private set; }
 
     /// <summary>
-    /// OpenGL draw calls of the last shown frame: one per mesh draw, plus one per run of 2D
+    /// OpenGL draw calls of the last shown frame: one per batch of shapes, plus one per run of 2D
     /// drawing on the same texture (rlgl starts a new draw whenever the texture changes).
     /// </summary>
     public int DrawCallsLastFrame { get; private set; }
@@ -85,8 +102,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         foreach (var shape in Shapes)
         {
-            _models[(int)shape] = Upload(PrimitiveMeshes.Build(shape), _shader);
+            _shapes[(int)shape] = PrimitiveMeshes.Build(shape);
         }
+
+        _batchMesh = UploadBatchMesh();
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
 
         _fonts.Load();
         _loaded = true;
@@ -130,6 +152,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MultMatrixf(&view.M11);
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFaceFront);
+        _frustum = new ViewFrustum(view * projection);
+        _batch.Clear();
 
         var light = camera.LightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(camera.LightDirection) : new Vector3(0, -1, 0);
         var ambient = new Vector3(camera.Ambient.R / 255f, camera.Ambient.G / 255f, camera.Ambient.B / 255f);
@@ -141,16 +165,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawMesh(PrimitiveShape shape, in Matrix4x4 world, Color color)
     {
         var index = (int)shape;
-        if (!_in3D || (uint)index >= (uint)_models.Length)
+        if (!_in3D || (uint)index >= (uint)_shapes.Length || !_frustum.MayContain(world))
         {
             return;
         }
 
-        var model = _models[index];
-        model.Materials[0].Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        Raylib.DrawMesh(model.Meshes[0], model.Materials[0], Matrix4x4.Transpose(world));
+        // Opaque shapes are drawn without blending (the same picture, less work per pixel), so
+        // a batch holds either opaque shapes or see-through ones, in the order they came.
+        var opaque = color.A == 255;
+        if (opaque != _batchOpaque)
+        {
+            FlushBatch();
+            _batchOpaque = opaque;
+        }
+
+        var data = _shapes[index];
+        if (!_batch.TryAppend(data, world, color))
+        {
+            FlushBatch();
+            _batch.TryAppend(data, world, color);
+        }
+
         MeshesDrawnThisFrame++;
-        _drawCalls++;
     }
 
     public void End3D()
@@ -160,6 +196,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        FlushBatch();
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullFaceBack);
         _in3D = false;
@@ -296,11 +333,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         _textures.Dispose();
         _fonts.Dispose();
-        for (var i = 0; i < _models.Length; i++)
-        {
-            Raylib.UnloadModel(_models[i]);
-            _models[i] = default;
-        }
+        Raylib.UnloadMesh(_batchMesh);
+        _batchMesh = default;
+
+        // The material's shader is unloaded below, and its maps are raylib's defaults.
+        Raylib.MemFree(_material.Maps);
+        _material = default;
 
         if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault())
         {
@@ -366,21 +404,54 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private static Model Upload(MeshData data, Shader shader)
+    /// <summary>A mesh with room for a whole batch, in dynamic GPU buffers; each flush overwrites its start.</summary>
+    private static Mesh UploadBatchMesh()
     {
-        var mesh = new Mesh(data.VertexCount, data.TriangleCount);
+        var mesh = new Mesh(MeshBatch.MaxVertices, BatchIndices / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
-        mesh.AllocTexCoords();
+        mesh.AllocColors();
         mesh.AllocIndices();
-        data.Positions.CopyTo(new Span<float>(mesh.Vertices, data.Positions.Length));
-        data.Normals.CopyTo(new Span<float>(mesh.Normals, data.Normals.Length));
-        data.TexCoords.CopyTo(new Span<float>(mesh.TexCoords, data.TexCoords.Length));
-        data.Indices.CopyTo(new Span<ushort>(mesh.Indices, data.Indices.Length));
-        Raylib.UploadMesh(ref mesh, false);
-        var model = Raylib.LoadModelFromMesh(mesh);
-        model.Materials[0].Shader = shader;
-        return model;
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    /// <summary>Sends the batch to the GPU as one draw call (already in world space, so with an identity model matrix).</summary>
+    private void FlushBatch()
+    {
+        if (_batch.IsEmpty)
+        {
+            return;
+        }
+
+        var vertices = _batch.VertexCount;
+        fixed (float* positions = _batch.Positions)
+        fixed (float* normals = _batch.Normals)
+        fixed (byte* colors = _batch.Colors)
+        fixed (ushort* indices = _batch.Indices)
+        {
+            Raylib.UpdateMeshBuffer(_batchMesh, VertexBufferPositions, positions, vertices * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_batchMesh, VertexBufferNormals, normals, vertices * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_batchMesh, VertexBufferColors, colors, vertices * 4, 0);
+            Raylib.UpdateMeshBuffer(_batchMesh, VertexBufferIndices, indices, _batch.IndexCount * sizeof(ushort), 0);
+        }
+
+        var mesh = _batchMesh;
+        mesh.VertexCount = vertices;
+        mesh.TriangleCount = _batch.IndexCount / 3;
+        if (_batchOpaque)
+        {
+            Rlgl.DisableColorBlend();
+        }
+
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        if (_batchOpaque)
+        {
+            Rlgl.EnableColorBlend();
+        }
+
+        _drawCalls++;
+        _batch.Clear();
     }
 
     private static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);

@@ -42,6 +42,7 @@ public class CommandLineTests
         { "--screenshot x:a.png", "--screenshot needs a number of seconds" },
         { "--screenshot 3:a.jpg", "the path must end in .png" },
         { "--log-file", "--log-file needs a value (PATH)" },
+        { "--antialias 4x", "--antialias takes auto, on or off" },
     };
 
     [Theory]
