@@ -227,7 +227,7 @@ internal static class CommandLine
         }
 
         sb.AppendLine();
-        sb.AppendLine("Exit codes: 0 clean quit, 1 unexpected error (see the log), 2 bad arguments, 3 no display.");
+        sb.AppendLine("Exit codes: 0 clean quit, 1 unexpected error (see the log), 2 bad arguments, 3 no display, 4 unusable data folder.");
         return sb.ToString();
     }
 

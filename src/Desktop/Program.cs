@@ -17,6 +17,7 @@ internal static class ExitCodes
     public const int Crashed = 1;
     public const int BadArguments = 2;
     public const int NoDisplay = 3;
+    public const int DataFolderUnusable = 4;
 }
 
 /// <summary>
@@ -60,14 +61,22 @@ internal static class Program
             return ExitCodes.NoDisplay;
         }
 
-        return Run(options);
+        var dataFolder = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
+        var logFile = options.LogFile ?? Path.Combine(dataFolder, "ArmoryDash.log");
+        if (DataFolderCheck.Problem(dataFolder, logFile) is { } unusable)
+        {
+            Console.Error.WriteLine(DataFolderCheck.Message(dataFolder, unusable));
+            return ExitCodes.DataFolderUnusable;
+        }
+
+        return Run(options, dataFolder, logFile);
     }
 
-    private static int Run(LaunchOptions options)
+    private static int Run(LaunchOptions options, string dataFolder, string logFile)
     {
         Application.Version = ProductVersion();
-        Application.PersistentDataPath = options.DataDir ?? Application.DefaultDataPath();
-        Log.OpenFile(options.LogFile ?? Path.Combine(Application.PersistentDataPath, "ArmoryDash.log"));
+        Application.PersistentDataPath = dataFolder;
+        Log.OpenFile(logFile);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             Log.Error($"Unhandled exception: {e.ExceptionObject}");
@@ -86,6 +95,11 @@ internal static class Program
             GameRandom.Initialize(seed);
             Log.Info($"{Application.ProductName} {Application.Version} ({(options.Headless ? "headless" : "window")}, {(GCSettings.IsServerGC ? "server" : "workstation")} GC)");
             Log.Info($"Data folder: {Application.PersistentDataPath}");
+            foreach (var leftover in DurableFile.RemoveInterruptedWrites(dataFolder))
+            {
+                Log.Info($"Removed {leftover}, left by a write that never finished.");
+            }
+
             Log.Info(options.Seed == null
                 ? $"Seed: {seed} (from the clock; pass --seed {seed} to repeat this run)"
                 : $"Seed: {seed}");

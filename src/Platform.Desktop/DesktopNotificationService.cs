@@ -312,9 +312,13 @@ public sealed class DesktopNotificationService : INotificationService
 
     private void Load()
     {
-        if (!File.Exists(_path))
+        switch (DurableFile.KindOf(_path))
         {
-            return;
+            case StoredFileKind.Missing:
+                return;
+            case StoredFileKind.Other:
+                Log.Warning($"Notification state {_path} is not a regular file; it was not read, starting with permission not asked.");
+                return;
         }
 
         try
@@ -342,18 +346,12 @@ public sealed class DesktopNotificationService : INotificationService
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            var aside = _path + ".damaged";
-            Log.Warning($"Notification state {_path} is damaged ({e.Message}); kept aside as {aside}, starting with permission not asked.");
             Permission = NotificationPermission.NotDetermined;
             _scheduled.Clear();
-            try
-            {
-                File.Move(_path, aside, overwrite: true);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Could not keep the damaged notification state aside: {moveError.Message}");
-            }
+            var aside = DurableFile.KeepAside(_path, out var failure);
+            Log.Warning(aside != null
+                ? $"Notification state {_path} is damaged ({e.Message}); kept aside as {aside}, starting with permission not asked."
+                : $"Notification state {_path} is damaged ({e.Message}) and could not be kept aside ({failure}); starting with permission not asked.");
         }
     }
 

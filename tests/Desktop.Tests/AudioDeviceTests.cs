@@ -79,7 +79,7 @@ public class AudioDeviceTests
     public void The_game_without_a_device_runs_silent_and_says_so_once()
     {
         var dir = AppProcess.TempDir();
-        var run = AppProcess.Run(["--headless", "--quit-after", "4", "--data-dir", dir], NoDisplay);
+        var run = AppProcess.Run(["--headless", "--offline", "--quit-after", "4", "--data-dir", dir], NoDisplay);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         var lines = run.Stdout.Split('\n').Count(l => l.Contains(AudioSystem.SilentMessage, StringComparison.Ordinal));

@@ -16,7 +16,7 @@ public partial class ExecutableTests
     {
         var dir = AppProcess.TempDir();
 
-        var run = AppProcess.Run(["--headless", "--quit-after", "10", "--data-dir", dir], NoDisplay);
+        var run = AppProcess.Run(["--headless", "--offline", "--quit-after", "10", "--data-dir", dir], NoDisplay);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         var save = Path.Combine(dir, "SavedGame.json");
@@ -37,7 +37,7 @@ public partial class ExecutableTests
         var dir = AppProcess.TempDir();
         var log = Path.Combine(dir, "logs", "run.log");
 
-        var run = AppProcess.Run(["--headless", "--quit-after", "1", "--seed", "1234", "--data-dir", dir, "--log-file", log], NoDisplay);
+        var run = AppProcess.Run(["--headless", "--offline", "--quit-after", "1", "--seed", "1234", "--data-dir", dir, "--log-file", log], NoDisplay);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         var text = File.ReadAllText(log);
@@ -54,7 +54,7 @@ public partial class ExecutableTests
     {
         var dir = AppProcess.TempDir();
 
-        var run = AppProcess.Run(["--headless", "--quit-after", "0.5", "--data-dir", dir], NoDisplay);
+        var run = AppProcess.Run(["--headless", "--offline", "--quit-after", "0.5", "--data-dir", dir], NoDisplay);
 
         Assert.Equal(0, run.ExitCode);
         var text = File.ReadAllText(Path.Combine(dir, "ArmoryDash.log"));

@@ -62,20 +62,65 @@ public sealed class LevelOutcomeTests : GameTestBase
         Assert.Equal(!advances, level.Play.SubLevelWinTitleObject!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("menu")]
+    public void Leaving_during_the_last_stages_win_delay_never_drops_a_later_win(string leave)
+    {
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.SubLevel = 2;
+        var level = Started();
+        level.Play.GameWin();
+        level.Play.PauseGame();
+        Host.RunFor(0.5);
+        if (leave == "restart")
+        {
+            level.Play.ReloadGame();
+        }
+        else
+        {
+            level.Play.LoadMainMenu();
+            level.StartLevel();
+        }
+
+        Assert.Equal(2, SaveData.Instance.SubLevel); // the last stage is played again
+        Win(level);
+        Assert.True(level.Play.GameWinDialogue!.ActiveSelf);
+        Assert.True(level.Play.GameWinTitleObject!.ActiveSelf);
+        Assert.Equal((2, 0), (SaveData.Instance.Level, SaveData.Instance.SubLevel));
+    }
+
     [Fact]
-    public void AWinPastTheLastSubLevelIsDropped()
+    public void A_saved_sub_level_past_the_last_stage_heals_when_the_level_starts()
     {
         GameManager.Instance.InitializeGame();
         SaveData.Instance!.SubLevel = 3;
+        TMR_SaveSystem.SaveProgress();
+        SaveData.Instance = null;
+
         var level = Started();
-        level.Play.GameWin();
-        Host.RunFor(3);
-        Assert.True(level.Play.GameEnded);
-        Assert.False(level.Play.GameWinDialogue!.ActiveSelf);
-        Assert.Equal(0, GameManager.Instance.PlayCount);
-        level.Play.GameLoose();
-        Host.RunFor(3);
-        Assert.False(level.Play.GameLooseDialogue!.ActiveSelf);
+        Assert.True(Logged("Stored sub-level 3 is past the last of 3"));
+        Assert.Contains("\"SubLevel\": 2", File.ReadAllText(SavePath), StringComparison.Ordinal);
+        Win(level);
+        Assert.True(level.Play.GameWinTitleObject!.ActiveSelf);
+        Assert.Equal((2, 0), (SaveData.Instance!.Level, SaveData.Instance.SubLevel));
+    }
+
+    [Theory]
+    [InlineData(RewardMultipliers.Level, int.MaxValue, 0, int.MaxValue, int.MaxValue)]
+    [InlineData(RewardMultipliers.Level, 300_000_000, 0, 300_000_001, int.MaxValue)]
+    [InlineData(RewardMultipliers.Score, 1, int.MaxValue - 5, 2, int.MaxValue)]
+    [InlineData(RewardMultipliers.Level, 7, -50, 8, 20)]
+    public void Progress_arithmetic_stops_at_the_end_of_the_range(RewardMultipliers rule, int levelNo, int coins, int levelAfter, int coinsAfter)
+    {
+        GameManager.Instance.InitializeGame();
+        SaveData.Instance!.Level = levelNo;
+        SaveData.Instance.Coins = coins;
+        SaveData.Instance.SubLevel = 2;
+        var level = Started(p => p.GameReward.MultiplierCondition = rule);
+        GameManager.Instance.UpdateScore(1);
+        Win(level);
+        Assert.Equal((levelAfter, coinsAfter), (SaveData.Instance.Level, SaveData.Instance.Coins));
     }
 
     [Theory]
@@ -246,20 +291,37 @@ public sealed class LevelOutcomeTests : GameTestBase
     }
 
     [Theory]
-    [InlineData(3, 7, "1,4,7")]
-    [InlineData(0, 4, "1")]
-    [InlineData(1, 3, "1,2,3")]
-    public void AnAdIsAskedForEveryFewWins(int period, int wins, string expected)
+    [InlineData(true, 3, 7, "1,4,7")]
+    [InlineData(true, 0, 4, "1")]
+    [InlineData(true, 1, 3, "1,2,3")]
+    [InlineData(false, 3, 7, "1,4,7")]
+    [InlineData(false, 0, 4, "1")]
+    [InlineData(false, 2, 5, "1,3,5")]
+    public void An_ad_is_asked_for_every_few_wins_or_losses(bool win, int period, int plays, string expected)
     {
         TMRSettings.OverrideSharedData();
-        var level = Started(p => p.LevelWinCounter = period);
-        BrindleInteractive.Vantix.Vantix.Instance!.IsInitialized = true;
-        var asked = new List<int>();
-        for (var i = 1; i <= wins; i++)
+        var level = Started(p =>
         {
-            var before = CountLogged("Placement Name : LevelComplete");
-            Win(level);
-            if (CountLogged("Placement Name : LevelComplete") > before)
+            p.LevelWinCounter = win ? period : 1;
+            p.LevelLooseCounter = win ? 1 : period;
+        });
+        BrindleInteractive.Vantix.Vantix.Instance!.IsInitialized = true;
+        var placement = win ? "Placement Name : LevelComplete" : "Placement Name : LevelFailed";
+        var asked = new List<int>();
+        for (var i = 1; i <= plays; i++)
+        {
+            var before = CountLogged(placement);
+            if (win)
+            {
+                Win(level);
+            }
+            else
+            {
+                level.Play.GameLoose();
+                Host.RunFor(level.Play.GameLooseDelay + 0.1);
+            }
+
+            if (CountLogged(placement) > before)
             {
                 asked.Add(i);
             }

@@ -187,12 +187,61 @@ public sealed class RunRulesTests : GameTestBase
     }
 
     [Theory]
-    [InlineData(0, 10, 10)]
-    [InlineData(5, 10, 50)]
-    [InlineData(6, 11, 54)]
-    [InlineData(3, 0, 0)]
-    public void CollectedShare(int collected, int total, int percent) =>
-        Assert.Equal(percent, Game_Manager.SharePercent(Math.Max(1, collected), total));
+    [InlineData(0, 10, 10, "Hit")]
+    [InlineData(-2, 10, 10, "Hit")]
+    [InlineData(5, 10, 50, "Hit")]
+    [InlineData(6, 11, 54, "Death")]
+    [InlineData(3, 0, 0, "Hit")]
+    public void The_share_at_the_monster_counts_a_run_that_collected_nothing_as_one(int collected, int total, int percent, string result)
+    {
+        var gm = Start();
+        gm.itemsCollected = collected;
+        Weapons_Patch.totalWeapons = total;
+        gm.PlayerProgress(gm.initialThrowPos!);
+        Assert.Equal(percent, gm.playerPercentage);
+        Assert.True(Logged("Percentage : " + percent.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Host.RunFor(0.2);
+        Assert.Equal(result, Animation_Controller.instance!.monsterAnimator[Monster_Instantiation.randomIndex]!.CurrentStateName);
+    }
+
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("menu")]
+    public void A_run_left_from_the_pause_dialogue_leaks_nothing_into_the_next_run(string leave)
+    {
+        var gm = Start(level: 12, seed: 4);
+        gm.itemsCollected = 5;
+        Assert.True(Weapons_Patch.totalWeapons > 0);
+        var play = GameManager.Instance.GC!;
+        play.PauseGame();
+        if (leave == "restart")
+        {
+            play.ReloadGame();
+            FinishFade();
+        }
+        else
+        {
+            play.LoadMainMenu();
+            FinishFade();
+            TMR_InterfaceController.Instance!.StartGamePlay();
+            FinishFade();
+        }
+
+        Host.Step(3);
+        var next = Game_Manager.instance!;
+        Assert.NotSame(gm, next);
+        var rightOnTrack = SceneManager.ActiveScene.RootObjects
+            .SelectMany(r => r.GetComponentsInChildren<Weapons_Patch>())
+            .Sum(p => p.SceneObject.Transform.Children.Count(c => c.SceneObject.Tag == "PlayerWeapon"));
+        Assert.Equal(rightOnTrack, Weapons_Patch.totalWeapons);
+        Assert.Equal(next.trackLenrgth, Hurdle_Patch.hurdlesCounter);
+        Assert.Equal(0, next.itemsCollected);
+
+        // Collecting all but one right weapon of this track is judged against this track alone.
+        next.itemsCollected = rightOnTrack - 1;
+        next.PlayerProgress(next.initialThrowPos!);
+        Assert.Equal((rightOnTrack - 1) * 100 / rightOnTrack, next.playerPercentage);
+    }
 
     [Theory]
     [InlineData(0f, 0f, 0f, 0f)]

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using BrindleInteractive.Tamrack;
@@ -65,6 +66,7 @@ public sealed class SaveStoreTests : GameTestBase
     [Theory]
     [InlineData("Coins", 999, true)]
     [InlineData("Level", 7, true)]
+    [InlineData("SubLevel", 2, true)]
     [InlineData("BrindleAdsCounter", 3, true)]
     [InlineData("MusicVolume", 0.5, false)]
     [InlineData("RateCounter", 10, false)]
@@ -75,15 +77,21 @@ public sealed class SaveStoreTests : GameTestBase
         TMR_SaveSystem.SaveProgress();
         var doc = JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject();
         doc[member] = JsonValue.Create(value);
-        File.WriteAllText(SavePath, doc.ToJsonString());
+        var edited = doc.ToJsonString();
+        File.WriteAllText(SavePath, edited);
 
         Lines.Clear();
         FreshProcess();
         Assert.Equal(resets, Logged(Warning));
         Assert.True(Logged("Game save file successfully loaded from: "));
         Assert.Equal(resets ? 0 : 20, SaveData.Instance!.Coins);
+        Assert.Equal(resets, File.Exists(SavePath + ".damaged"));
         if (resets)
         {
+            // The rejected record is kept for the player, and the log says where.
+            Assert.Equal(edited, File.ReadAllText(SavePath + ".damaged"));
+            Assert.True(Logged("does not match its digest; kept aside as " + SavePath + ".damaged"));
+
             // The fresh record was written back and now loads cleanly.
             Lines.Clear();
             FreshProcess();
@@ -194,5 +202,94 @@ public sealed class SaveStoreTests : GameTestBase
         Assert.Equal(
             "ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad",
             TMR_SaveSystem.HashGenerator("abc"));
+    }
+
+    /// <summary>A saved record with 20 coins whose text was then edited to 999 coins and given one bad spot.</summary>
+    public static TheoryData<string, byte[]> BadText => new()
+    {
+        { "invalid byte in the digest", [0xFF] },
+        { "invalid byte in a member name", [0xC3, 0x28] },
+        { "truncated sequence in the digest", [0xE2, 0x82] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public void Invalid_utf8_anywhere_applies_nothing_and_the_next_save_signs_no_edited_value(string where, byte[] bad)
+    {
+        FreshProcess();
+        SaveData.Instance!.Coins = 20;
+        TMR_SaveSystem.SaveProgress();
+        var text = File.ReadAllText(SavePath).Replace("\"Coins\": 20", "\"Coins\": 999", StringComparison.Ordinal);
+        var at = where.Contains("name", StringComparison.Ordinal)
+            ? text.IndexOf("BrindleAdsCounter", StringComparison.Ordinal) + 3
+            : text.IndexOf("\"hashOfSaveData\": \"", StringComparison.Ordinal) + 22;
+        byte[] bytes = [.. Encoding.UTF8.GetBytes(text[..at]), .. bad, .. Encoding.UTF8.GetBytes(text[at..])];
+        File.WriteAllBytes(SavePath, bytes);
+
+        FreshProcess();
+        Assert.Equal(0, SaveData.Instance!.Coins);
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath + ".damaged"));
+        TMR_SaveSystem.SaveProgress();
+        Lines.Clear();
+        FreshProcess();
+        Assert.Equal(0, SaveData.Instance!.Coins);
+        Assert.False(Logged(Warning));
+    }
+
+    [Fact]
+    public void An_escaped_lone_surrogate_in_the_digest_is_damage_not_a_crash()
+    {
+        FreshProcess();
+        var doc = JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject();
+        doc["Coins"] = 999;
+        var text = doc.ToJsonString().Replace("\"hashOfSaveData\":\"", "\"hashOfSaveData\":\"\\ud800", StringComparison.Ordinal);
+        File.WriteAllText(SavePath, text);
+
+        FreshProcess();
+        Assert.Equal(0, SaveData.Instance!.Coins);
+        Assert.Equal(text, File.ReadAllText(SavePath + ".damaged"));
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_is_read_normally()
+    {
+        FreshProcess();
+        SaveData.Instance!.Coins = 64;
+        TMR_SaveSystem.SaveProgress();
+        File.WriteAllBytes(SavePath, [.. Encoding.UTF8.Preamble, .. File.ReadAllBytes(SavePath)]);
+
+        FreshProcess();
+        Assert.Equal(64, SaveData.Instance!.Coins);
+        Assert.False(Logged(Warning));
+        Assert.False(File.Exists(SavePath + ".damaged"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_save_file_is_not_read_and_no_success_is_claimed()
+    {
+        Directory.CreateDirectory(SavePath);
+        FreshProcess();
+
+        Assert.False(Logged("successfully"));
+        Assert.True(Logged("is not a regular file"));
+        Assert.True(Logged("Game save file could not be created at: " + SavePath));
+        Assert.Equal(1, SaveData.Instance!.Level);
+    }
+
+    [Fact]
+    public async Task A_pipe_in_place_of_the_save_file_is_never_opened()
+    {
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [SavePath]))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        // Opening a pipe for reading would wait for a writer for ever.
+        var load = Task.Run(FreshProcess);
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))));
+        await load;
+        Assert.True(Logged("is not a regular file"));
+        Assert.Matches("\"hashOfSaveData\": \"[0-9a-f]{64}\"", File.ReadAllText(SavePath));
     }
 }

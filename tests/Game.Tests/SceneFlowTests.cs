@@ -124,6 +124,32 @@ public sealed class SceneFlowTests : GameTestBase
     }
 
     [Fact]
+    public void A_request_during_the_fade_in_darkens_the_cover_from_where_it_is()
+    {
+        var c = Panels();
+        Host.Step();
+        c.StartGamePlay();
+        Assert.True(Host.RunUntil(() => c.GamePlay!.ActiveSelf, 5));
+        Assert.True(Host.RunUntil(() => Cover.Color.A < 160, 5), "the cover never faded in");
+        var from = Cover.Color.A;
+        Assert.True(from > 100);
+
+        c.StartMainMenu(Scenes.GamePlay);
+        var lowest = from;
+        Assert.True(Host.RunUntil(() =>
+        {
+            lowest = Math.Min(lowest, Cover.Color.A);
+            return c.MainMenu!.ActiveSelf;
+        }, 5));
+
+        // At most the frame before the fade-out takes over lightens it; it never restarts from clear.
+        Assert.InRange(lowest, from - 20, 255);
+        Assert.Equal(255, Cover.Color.A);
+        FinishFade();
+        Assert.Equal(0, Cover.Color.A);
+    }
+
+    [Fact]
     public void DontOverrideActivationKeepsTheScenesPanelsAndTheRestartFlag()
     {
         GameManager.Instance.ReloadGame = true;

@@ -65,6 +65,10 @@ public sealed class Game_Manager : Component
 
     protected override void OnStart()
     {
+        // A run left before its end (restart or back to the menu from the pause dialogue) never
+        // reached the point where its counters are cleared: this run counts its own track only.
+        itemsCollected = 0;
+        NullingData();
         enemyHealthBar?.SetActive(false);
         playerController = player?.GetComponent<Player_Controller>();
         playerMovement = player?.GetComponent<Player_Movement>();

@@ -71,6 +71,18 @@ public sealed class SaveData
     [JsonIgnore]
     public static SaveData? Instance { get; set; }
 
+    /// <summary>Adds coins, stopping at the ends of the range instead of wrapping around.</summary>
+    public void AddCoins(long amount) => Coins = Saturated(Coins + amount);
+
+    /// <summary>Whether a price can be paid: never from a negative balance, never a negative price.</summary>
+    public bool CanAfford(int price) => Coins >= 0 && price >= 0 && Coins >= price;
+
+    /// <summary>Moves on to the next level; the last level of the range stays the last.</summary>
+    public void AdvanceLevel() => Level = Saturated(Level + 1L);
+
+    /// <summary>A 64-bit result of progress arithmetic, held to the 32-bit range.</summary>
+    public static int Saturated(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
     /// <summary>The copy the digest is computed over: the protected values, everything else at its default.</summary>
     public SaveData SaveObjectCreator() =>
         new(Level, SubLevel, Coins, PlayersData, BrindleAdsCounter, BrindleAdsConditionalCounter);

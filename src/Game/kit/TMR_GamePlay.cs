@@ -102,8 +102,8 @@ public sealed class TMR_GamePlay : Component
         startCounter = 3;
         rewardAmount = 0;
         GameEnded = false;
-        currentSublevel = SaveData.Instance!.SubLevel;
-        currentLevel = SaveData.Instance.Level;
+        currentSublevel = StartingSubLevel();
+        currentLevel = SaveData.Instance!.Level;
         currentPlayer = GameManager.Instance.CurrentPlayer;
     }
 
@@ -324,7 +324,7 @@ public sealed class TMR_GamePlay : Component
         }
         else
         {
-            SaveData.Instance!.Level += 1;
+            SaveData.Instance!.AdvanceLevel();
             GameWinTitleObject?.SetActive(true);
         }
 
@@ -357,7 +357,7 @@ public sealed class TMR_GamePlay : Component
     {
         var level = SaveData.Instance!.Level;
         SetText(SubCurrentLevel, level);
-        SetText(SubNextLevel, level + 1);
+        SetText(SubNextLevel, SaveData.Saturated(level + 1L));
         if (SubLevelProgress != null)
         {
             SubLevelProgress.FillAmount = TotalSubLevels == 0 ? 0f : currentSublevel / (float)TotalSubLevels;
@@ -370,8 +370,8 @@ public sealed class TMR_GamePlay : Component
         {
             rewardAmount = GameReward.MultiplierCondition switch
             {
-                RewardMultipliers.Level => currentLevel * GameReward.BaseAmount,
-                RewardMultipliers.Score => GameManager.Instance.Score * GameReward.BaseAmount,
+                RewardMultipliers.Level => SaveData.Saturated((long)currentLevel * GameReward.BaseAmount),
+                RewardMultipliers.Score => SaveData.Saturated((long)GameManager.Instance.Score * GameReward.BaseAmount),
                 _ => rewardAmount,
             };
         }
@@ -380,7 +380,7 @@ public sealed class TMR_GamePlay : Component
             rewardAmount = GameReward.BaseAmount;
         }
 
-        SaveData.Instance!.Coins += rewardAmount;
+        SaveData.Instance!.AddCoins(rewardAmount);
         TMR_SaveSystem.SaveProgress();
         SetText(RewardText, rewardAmount);
         RewardPanel?.SetActive(true);
@@ -455,6 +455,25 @@ public sealed class TMR_GamePlay : Component
     {
         SaveData.Instance!.RateCounter = AfterRatingDisplayInterval;
         TMR_SaveSystem.SaveProgress();
+    }
+
+    /// <summary>
+    /// The stored sub-level at level start. A level left during the win delay of its last stage
+    /// keeps that stage counted as won without the level advancing; every later win would then
+    /// be dropped. Such a record is healed here, before anything reads it: the last stage is
+    /// played again.
+    /// </summary>
+    private int StartingSubLevel()
+    {
+        var save = SaveData.Instance!;
+        if (EnableSublevelSystem && save.SubLevel >= TotalSubLevels)
+        {
+            Log.Warning($"Stored sub-level {save.SubLevel} is past the last of {TotalSubLevels}; the level's last stage is played again.");
+            save.SubLevel = TotalSubLevels - 1;
+            TMR_SaveSystem.SaveProgress();
+        }
+
+        return save.SubLevel;
     }
 
     /// <summary>Remainder of the counter by the period; a period of 0 matches only the first time.</summary>

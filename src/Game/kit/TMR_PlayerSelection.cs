@@ -103,7 +103,7 @@ public sealed class TMR_PlayerSelection : Component
             {
                 Log.Warning($"Character selection: {player.PlayerName} is already unlocked; nothing bought.");
             }
-            else if (Progress.Coins < price)
+            else if (!Progress.CanAfford(price))
             {
                 title = PurchaseFailedTitle;
                 message = "You need " + price.ToString(CultureInfo.InvariantCulture) + " coins to buy this item.";

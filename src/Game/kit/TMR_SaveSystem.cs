@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 using ArmoryDash.Platform;
 using BrindleInteractive.Shared;
 
@@ -8,8 +9,12 @@ namespace BrindleInteractive.Tamrack;
 
 /// <summary>
 /// Stores <see cref="SaveData.Instance"/> as "SavedGame.json" in the persistent data folder,
-/// protected by a SHA-256 digest over the progress values. Writes are atomic and durable; a file
-/// that cannot be read as a JSON object is kept aside and play continues on a fresh record.
+/// protected by a SHA-256 digest over the progress values. Writes are atomic and durable, and
+/// only a write that reached the disk is reported as done. Loading is all or nothing: the whole
+/// file is read into a separate record and its digest compared before anything reaches the live
+/// record. A file that cannot be read, or whose digest does not match, is kept aside (never
+/// deleted) and play continues on a fresh record; a path that is not a regular file is never
+/// opened.
 /// </summary>
 public static class TMR_SaveSystem
 {
@@ -23,67 +28,53 @@ public static class TMR_SaveSystem
 
     public static string GetSavePath() => Path.Combine(Application.PersistentDataPath, FileName);
 
-    public static string SaveObjectJSON() => JsonSerializer.Serialize(Live.SaveObjectCreator(), Indented);
+    public static string SaveObjectJSON() => DigestText(Live);
 
     /// <summary>SHA-256 of the UTF-8 text as 64 lowercase hexadecimal digits.</summary>
     public static string HashGenerator(string saveContent) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(saveContent)));
 
     /// <summary>Writes the live record with a fresh digest. A failed write is logged; the old file stays whole.</summary>
-    public static void SaveProgress()
-    {
-        var record = Live;
-        record.hashOfSaveData = HashGenerator(SaveObjectJSON());
-        var json = JsonSerializer.Serialize(record, Indented);
-        var path = GetSavePath();
-        try
-        {
-            DurableFile.WriteAllText(path, json);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Game progress could not be saved to {path}: {e.Message}");
-        }
-    }
+    public static void SaveProgress() => Store();
 
     /// <summary>Loads the file into the live record, resetting it when the digest does not match.</summary>
     public static void LoadProgress()
     {
         var path = GetSavePath();
-        if (!File.Exists(path))
+        switch (DurableFile.KindOf(path))
         {
-            SaveProgress();
-            SharedUtils.ShowMessage_TMR("Game save file successfully created at: " + path);
-            return;
+            case StoredFileKind.Missing:
+                Create(path);
+                return;
+            case StoredFileKind.Other:
+                Log.Warning($"Save file {path} is not a regular file; it was not read. Continuing on a fresh record.");
+                SaveData.Instance = new SaveData();
+                Create(path);
+                return;
         }
 
-        JsonElement root;
+        SaveData candidate;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new JsonException("the file does not hold a JSON object");
-            }
-
-            root = doc.RootElement.Clone();
+            candidate = Read(path);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            KeepDamagedAside(path, e.Message);
+            KeepAside(path, $"could not be read ({e.Message})");
             SaveData.Instance = new SaveData();
-            SaveProgress();
-            SharedUtils.ShowMessage_TMR("Game save file successfully created at: " + path);
+            Create(path);
             return;
         }
 
-        ReadInto(Live, root);
-        var computed = HashGenerator(SaveObjectJSON());
-        if (!string.Equals(computed, Live.hashOfSaveData, StringComparison.Ordinal))
+        if (string.Equals(HashGenerator(DigestText(candidate)), candidate.hashOfSaveData, StringComparison.Ordinal))
+        {
+            Apply(candidate, Live);
+        }
+        else
         {
             SaveData.Instance = new SaveData();
-            DeleteProgress();
-            SaveProgress();
+            KeepAside(path, "does not match its digest");
+            Store();
             Log.Warning("Save file modification detected, Resetting your progress !");
         }
 
@@ -95,7 +86,7 @@ public static class TMR_SaveSystem
         var path = GetSavePath();
         try
         {
-            if (File.Exists(path))
+            if (DurableFile.KindOf(path) == StoredFileKind.Regular)
             {
                 File.Delete(path);
             }
@@ -108,18 +99,86 @@ public static class TMR_SaveSystem
 
     private static SaveData Live => SaveData.Instance ??= new SaveData();
 
-    private static void KeepDamagedAside(string path, string reason)
+    private static string DigestText(SaveData record) => JsonSerializer.Serialize(record.SaveObjectCreator(), Indented);
+
+    /// <summary>Writes the live record; true only when the file on disk now holds it.</summary>
+    private static bool Store()
     {
-        var aside = path + ".damaged";
+        var record = Live;
+        record.hashOfSaveData = HashGenerator(DigestText(record));
+        var json = JsonSerializer.Serialize(record, Indented);
+        var path = GetSavePath();
         try
         {
-            File.Move(path, aside, overwrite: true);
-            Log.Warning($"Save file {path} could not be read ({reason}); kept aside as {aside}. Continuing on a fresh record.");
+            DurableFile.WriteAllText(path, json);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Save file {path} could not be read ({reason}) nor kept aside ({e.Message}). Continuing on a fresh record.");
+            Log.Error($"Game progress could not be saved to {path}: {e.Message}");
+            return false;
         }
+    }
+
+    private static void Create(string path)
+    {
+        if (Store())
+        {
+            SharedUtils.ShowMessage_TMR("Game save file successfully created at: " + path);
+        }
+        else
+        {
+            Log.Error("Game save file could not be created at: " + path + "; progress of this session will not be kept.");
+        }
+    }
+
+    /// <summary>The whole file as a record of its own; throws when it is not one JSON object of valid UTF-8.</summary>
+    private static SaveData Read(string path)
+    {
+        ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
+        if (bytes.Span.StartsWith(Encoding.UTF8.Preamble))
+        {
+            bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        }
+
+        // The reader checks the text only as far as it transcodes it; a bad byte in a name or a
+        // string must make the whole file unreadable, not stop the reading halfway.
+        if (!Utf8.IsValid(bytes.Span))
+        {
+            throw new JsonException("the file is not valid UTF-8 text");
+        }
+
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("the file does not hold a JSON object");
+        }
+
+        var record = new SaveData();
+        ReadInto(record, doc.RootElement);
+        return record;
+    }
+
+    private static void Apply(SaveData from, SaveData to)
+    {
+        to.MusicVolume = from.MusicVolume;
+        to.SFXVolume = from.SFXVolume;
+        to.Level = from.Level;
+        to.SubLevel = from.SubLevel;
+        to.Coins = from.Coins;
+        to.RateCounter = from.RateCounter;
+        to.PlayersData = from.PlayersData;
+        to.BrindleAdsCounter = from.BrindleAdsCounter;
+        to.BrindleAdsConditionalCounter = from.BrindleAdsConditionalCounter;
+        to.hashOfSaveData = from.hashOfSaveData;
+    }
+
+    private static void KeepAside(string path, string reason)
+    {
+        var aside = DurableFile.KeepAside(path, out var failure);
+        Log.Warning(aside != null
+            ? $"Save file {path} {reason}; kept aside as {aside}. Continuing on a fresh record."
+            : $"Save file {path} {reason} and could not be kept aside ({failure}). Continuing on a fresh record.");
     }
 
     /// <summary>Members present replace the record's values; absent ones keep them; unknown ones are ignored.</summary>

@@ -166,7 +166,7 @@ public sealed class TMR_StoreManager : Component
     }
 
     internal static bool CurrencyCheck(int amount, CurrencyTypes currency) =>
-        currency == CurrencyTypes.Coins && Progress.Coins >= amount;
+        currency == CurrencyTypes.Coins && Progress.CanAfford(amount);
 
     internal void ShowItemPurchasePrompt(string itemName, string itemPrice, string identifier, CurrencyTypes currency)
     {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -7,10 +9,88 @@ namespace ArmoryDash.Platform;
 /// Crash-safe whole-file writes: the text goes to a temporary file in the same folder, is flushed
 /// to disk, renamed over the target, and the folder itself is flushed, so after a crash or power
 /// loss the target holds either the old content or the new one, never a torn or empty file.
+/// The read side belongs here too: what a stored file is before anyone opens it (a FIFO or a
+/// device would block or feed endless bytes), keeping an unusable file aside, and removing the
+/// temporary files that interrupted writes left behind.
 /// </summary>
 public static partial class DurableFile
 {
+    /// <summary>The suffix of a stored file that could not be used and was kept for the player.</summary>
+    public const string AsideSuffix = ".damaged";
+
+    private const string TempSuffix = ".tmp";
+
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>What is at <paramref name="path"/>, found without opening it.</summary>
+    public static StoredFileKind KindOf(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return StoredFileKind.Other;
+        }
+
+        if (!File.Exists(path))
+        {
+            return StoredFileKind.Missing;
+        }
+
+        return IsRegular(path) ? StoredFileKind.Regular : StoredFileKind.Other;
+    }
+
+    /// <summary>
+    /// Moves an unusable stored file to <paramref name="path"/> + <see cref="AsideSuffix"/>, replacing an
+    /// older copy there. Returns the copy's path, or null with the reason when the move failed.
+    /// </summary>
+    public static string? KeepAside(string path, out string? failure)
+    {
+        var aside = path + AsideSuffix;
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            failure = null;
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Deletes the temporary files of writes into <paramref name="folder"/> that never finished (their
+    /// process is gone) and returns their names. A write of a process still running is left alone.
+    /// </summary>
+    public static IReadOnlyList<string> RemoveInterruptedWrites(string folder)
+    {
+        var removed = new List<string>();
+        if (!Directory.Exists(folder))
+        {
+            return removed;
+        }
+
+        foreach (var path in Directory.EnumerateFiles(folder, ".*" + TempSuffix))
+        {
+            var name = Path.GetFileName(path);
+            if (WriterOf(name) is not { } pid || IsRunning(pid))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Delete(path);
+                removed.Add(name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start; nothing reads these files.
+            }
+        }
+
+        return removed;
+    }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));
 
@@ -19,7 +99,7 @@ public static partial class DurableFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full) ?? ".";
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp");
+        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + TempSuffix);
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
@@ -37,6 +117,58 @@ public static partial class DurableFile
         }
 
         FlushDirectory(dir);
+    }
+
+    /// <summary>The writing process of a temporary name ".{file}.{pid}.tmp", or null for any other name.</summary>
+    private static int? WriterOf(string name)
+    {
+        var stem = name[..^TempSuffix.Length];
+        var dot = stem.LastIndexOf('.');
+        return dot > 0 && int.TryParse(stem[(dot + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId)
+        {
+            return true;
+        }
+
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A regular file (following links), as the file system reports its type.</summary>
+    private static bool IsRegular(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            // Elsewhere the runtime's attributes are all there is: devices and pipes do not live
+            // among a game's files on those systems.
+            return (File.GetAttributes(path) & (FileAttributes.Directory | FileAttributes.Device)) == 0;
+        }
+
+        // statx reports the type in a layout that is the same on every architecture.
+        const int AtFdCwd = -100;
+        const uint StatxType = 0x1;
+        const int ModeOffset = 28;
+        const int TypeMask = 0xF000;
+        const int RegularType = 0x8000;
+        Span<byte> buffer = stackalloc byte[256];
+        if (Statx(AtFdCwd, path, 0, StatxType, ref MemoryMarshal.GetReference(buffer)) != 0)
+        {
+            return false;
+        }
+
+        var mode = BitConverter.ToUInt16(buffer[ModeOffset..]);
+        return (mode & TypeMask) == RegularType;
     }
 
     private static void TryDelete(string path)
@@ -73,9 +205,25 @@ public static partial class DurableFile
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
 
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Statx(int dirFd, string path, int flags, uint mask, ref byte buffer);
+
     [LibraryImport("libc", EntryPoint = "fsync")]
     private static partial int Fsync(int fd);
 
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int fd);
+}
+
+/// <summary>What a stored file's path holds.</summary>
+public enum StoredFileKind
+{
+    /// <summary>Nothing is there.</summary>
+    Missing,
+
+    /// <summary>A regular file, safe to read.</summary>
+    Regular,
+
+    /// <summary>A folder, a pipe, a device or a socket: never opened for reading.</summary>
+    Other,
 }

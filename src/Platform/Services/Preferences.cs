@@ -9,10 +9,12 @@ namespace ArmoryDash.Platform;
 /// </summary>
 public static class Preferences
 {
+    public const string FileName = "Preferences.json";
+
     private static Dictionary<string, string>? _values;
     private static string? _loadedFrom;
 
-    private static string FilePath => Path.Combine(Application.PersistentDataPath, "Preferences.json");
+    private static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
@@ -75,9 +77,13 @@ public static class Preferences
 
     private static Dictionary<string, string> Load(string path)
     {
-        if (!File.Exists(path))
+        switch (DurableFile.KindOf(path))
         {
-            return new Dictionary<string, string>(StringComparer.Ordinal);
+            case StoredFileKind.Missing:
+                return new Dictionary<string, string>(StringComparer.Ordinal);
+            case StoredFileKind.Other:
+                Log.Warning($"Preferences file {path} is not a regular file; it was not read, and the store starts empty.");
+                return new Dictionary<string, string>(StringComparer.Ordinal);
         }
 
         try
@@ -87,17 +93,10 @@ public static class Preferences
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            var aside = path + ".damaged";
-            Log.Warning($"Preferences file {path} is damaged ({e.Message}); kept aside as {aside}, starting empty.");
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Could not keep the damaged preferences aside: {moveError.Message}");
-            }
-
+            var aside = DurableFile.KeepAside(path, out var failure);
+            Log.Warning(aside != null
+                ? $"Preferences file {path} is damaged ({e.Message}); kept aside as {aside}, starting empty."
+                : $"Preferences file {path} is damaged ({e.Message}) and could not be kept aside ({failure}); starting empty.");
             return new Dictionary<string, string>(StringComparer.Ordinal);
         }
     }

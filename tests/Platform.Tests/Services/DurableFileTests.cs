@@ -37,4 +37,62 @@ public sealed class DurableFileTests : RuntimeTest
         Assert.Equal(["slot1.json"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
         Assert.Empty(Directory.GetFileSystemEntries(target));
     }
+
+    /// <summary>Makes a named pipe; opening one for reading waits for a writer.</summary>
+    internal static void MakePipe(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("missing", StoredFileKind.Missing)]
+    [InlineData("regular", StoredFileKind.Regular)]
+    [InlineData("link to regular", StoredFileKind.Regular)]
+    [InlineData("folder", StoredFileKind.Other)]
+    [InlineData("pipe", StoredFileKind.Other)]
+    [InlineData("broken link", StoredFileKind.Other)]
+    public void The_kind_of_a_stored_file_is_known_without_opening_it(string what, StoredFileKind expected)
+    {
+        var path = Path.Combine(DataFolder, "state.json");
+        var target = Path.Combine(DataFolder, "target.json");
+        switch (what)
+        {
+            case "regular":
+                File.WriteAllText(path, "{}");
+                break;
+            case "link to regular":
+                File.WriteAllText(target, "{}");
+                File.CreateSymbolicLink(path, target);
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "pipe":
+                MakePipe(path);
+                break;
+            case "broken link":
+                File.CreateSymbolicLink(path, target);
+                break;
+        }
+
+        Assert.Equal(expected, DurableFile.KindOf(path));
+        Assert.Equal(StoredFileKind.Other, DurableFile.KindOf("/dev/null"));
+    }
+
+    [Fact]
+    public void Temporary_files_of_writes_whose_process_is_gone_are_removed()
+    {
+        string[] keep = ["slot1.json", "notes.tmp", ".slot1.json.tmp", $".slot1.json.{Environment.ProcessId}.tmp"];
+        string[] stale = [".slot1.json.2147483646.tmp", ".Preferences.json.2147483645.tmp"];
+        foreach (var name in keep.Concat(stale))
+        {
+            File.WriteAllText(Path.Combine(DataFolder, name), "x");
+        }
+
+        Assert.Equal(stale.Order(), DurableFile.RemoveInterruptedWrites(DataFolder).Order());
+        Assert.Equal(keep.Order(), Directory.GetFiles(DataFolder).Select(Path.GetFileName).Order());
+        Assert.Empty(DurableFile.RemoveInterruptedWrites(Path.Combine(DataFolder, "absent")));
+    }
 }

@@ -46,4 +46,20 @@ public sealed class PreferencesTests : RuntimeTest
         Assert.Equal(5, Preferences.GetInt("coins"));
         Assert.Equal(damaged, File.ReadAllText(StoreFile + ".damaged"));
     }
+
+    [Fact]
+    public async Task A_pipe_in_place_of_the_store_is_never_opened_and_the_store_starts_empty()
+    {
+        DurableFileTests.MakePipe(StoreFile);
+
+        var read = Task.Run(() => Preferences.HasKey("coins"));
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))));
+        Assert.False(await read);
+        Assert.Contains(LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("not a regular file", StringComparison.Ordinal));
+
+        Preferences.SetInt("coins", 3);
+        Preferences.Save();
+        Preferences.Reset();
+        Assert.Equal(3, Preferences.GetInt("coins"));
+    }
 }
