@@ -15,6 +15,20 @@ public sealed class LevelOutcomeTests : GameTestBase
         return level;
     }
 
+    /// <summary>
+    /// A level whose ad facade counts as started. Otherwise the level's first ad request starts
+    /// it, and its consent step, settling whenever its region request returns in real time,
+    /// puts the time scale back to 1, also in the middle of a pause.
+    /// </summary>
+    private static LevelFixture StartedWithMediationUp(Action<TMR_GamePlay>? configure = null)
+    {
+        var level = new LevelFixture(configure);
+        _ = GameManager.Instance; // creates the facade's object
+        BrindleInteractive.Vantix.Vantix.Instance!.IsInitialized = true;
+        level.StartLevel();
+        return level;
+    }
+
     private void Win(LevelFixture level)
     {
         level.Play.GameWin();
@@ -69,7 +83,7 @@ public sealed class LevelOutcomeTests : GameTestBase
     {
         GameManager.Instance.InitializeGame();
         SaveData.Instance!.SubLevel = 2;
-        var level = Started();
+        var level = StartedWithMediationUp();
         level.Play.GameWin();
         level.Play.PauseGame();
         Host.RunFor(0.5);
@@ -169,7 +183,7 @@ public sealed class LevelOutcomeTests : GameTestBase
     [Fact]
     public void DialoguesWaitInGameTimeSoPauseHoldsThem()
     {
-        var level = Started();
+        var level = StartedWithMediationUp();
         level.Play.GameWin();
         level.Play.PauseGame();
         Host.RunFor(5);
