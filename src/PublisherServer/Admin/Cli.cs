@@ -21,12 +21,12 @@ public static class Cli
     private const long MaxQueueLimit = 1_000_000;
     private const long MaxBodyLimit = 64L * 1024 * 1024;
 
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "quiet", "seed-demo-when-empty", "help" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "quiet", "log-requests", "seed-demo-when-empty", "help" };
 
     private const string Usage = """
         Usage: ArmoryDash.PublisherServer [command] [options]
 
-          serve --data DIR [--urls URL] [--quiet] [--seed-demo-when-empty]
+          serve --data DIR [--db DATABASE] [--urls URL] [--log-requests] [--seed-demo-when-empty]
                 [--max-concurrency N] [--queue N] [--max-body-bytes N] [--in-eea-or-unknown true|false]
                                         run the server (the default command; URL defaults to http://127.0.0.1:5080)
           init --data DIR               create or migrate the database and the creatives folder
@@ -145,7 +145,9 @@ public static class Cli
             DataDirectory = DataFolder(line),
             Database = Database(line),
             Urls = urls,
-            LogRequests = !line.Flag("quiet"),
+            // One console line per request costs more than answering it; on when asked for.
+            // (--quiet, the old way to turn it off, is still accepted.)
+            LogRequests = line.Flag("log-requests") & !line.Flag("quiet"),
             SeedDemoWhenEmpty = line.Flag("seed-demo-when-empty"),
             InEeaOrUnknown = line.OptionalBool("in-eea-or-unknown"),
             LogSink = l => output.WriteLine(DateTimeOffset.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + l),

@@ -65,7 +65,7 @@ public sealed class PublisherServerHost : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(options.DataDirectory))
             throw new ArgumentException("A data folder is required.", nameof(options));
         if (options.MaxRequestBodyBytes <= 0 || options.MaxConcurrentRequests <= 0 || options.RequestQueueLimit < 0
-            || options.MaxConnections <= 0 || options.MaxConnectionsPerPeer <= 0)
+            || options.MaxConnections <= 0 || options.MaxConnectionsPerPeer <= 0 || options.ReadCacheInterval < TimeSpan.Zero)
             throw new ArgumentException("Limits must be positive.", nameof(options));
         if (options.ClientTimeout <= TimeSpan.FromSeconds(1))
             throw new ArgumentException("The client timeout must be more than one second.", nameof(options));
@@ -76,6 +76,8 @@ public sealed class PublisherServerHost : IAsyncDisposable
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(dataDirectory);
         var store = await PublisherStores.OpenAsync(options.Database, dataDirectory, log.Info, ct);
+        if (options.ReadCacheInterval > TimeSpan.Zero)
+            store = new CachingPublisherStore(store, options.ReadCacheInterval);
         try
         {
             var creatives = new CreativeFolder(Path.Combine(dataDirectory, CreativeFolder.FolderName));

@@ -16,6 +16,13 @@ public sealed class PublisherServerOptions
     public string? Database { get; set; }
 
     /// <summary>
+    /// How often the server asks the database whether anything changed, keeping what it read
+    /// meanwhile; a change made by another instance or an admin command shows within this
+    /// time. Zero reads the database on every request.
+    /// </summary>
+    public TimeSpan ReadCacheInterval { get; set; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>
     /// Where to listen: one or more http:// addresses separated by ';'. Port 0 picks a free
     /// port. The default is loopback only; any other address must be asked for here.
     /// </summary>
