@@ -64,9 +64,13 @@ public sealed class CachingPublisherStore : IPublisherStore
         if (generation.Answers.TryGetValue(key, out var cached))
             return (T)cached!;
         var value = await load(ct);
-        if (generation.Answers.Count < MaxAnswers)
-            generation.Answers.TryAdd(key, value);
-        return value;
+        if (generation.Answers.Count >= MaxAnswers)
+            return value;
+
+        // When two reads of one key overlap a change, the first to finish is kept and both
+        // answer it: within one generation every request gets the same answer, so no client
+        // sees a newer answer followed by an older one.
+        return (T)generation.Answers.GetOrAdd(key, value)!;
     }
 
     private async ValueTask<Generation> CurrentAsync(CancellationToken ct)
