@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Text;
-using ArmoryDash.PublisherServer.Demo;
 using ArmoryDash.PublisherServer.Storage;
 
 namespace ArmoryDash.PublisherServer.Tests;
@@ -89,8 +88,16 @@ internal sealed class ServerProcess : IAsyncDisposable
 /// publisher runs them behind a load balancer. Bounded: a fixed number of requests from a few
 /// workers, a time cap, loopback only.
 /// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ScaleCollection
+{
+    public const string Name = "scale (runs alone)";
+}
+
+[Collection(ScaleCollection.Name)]
 public sealed class ScaleTests
 {
+    private const string Signature = "bi-scale-tests-0123456789abcdef012345678";
     private const int Workers = 12;
     private const int RequestsPerPhase = 1500;
 
@@ -98,7 +105,9 @@ public sealed class ScaleTests
     public async Task Instances_over_one_database_agree_see_one_change_and_survive_losing_one()
     {
         await using var store = await TestStore.CreateAsync(StoreKind.Postgres, "scale");
-        await store.OkAsync("seed-demo");
+        await store.OkAsync("project", "add", "--id", "77", "--signature", Signature, "--test-ads", "true");
+        await store.OkAsync("platform", "set", "--project", "77", "--platform", "Google", "--name", "Scale", "--brand", "Duskmere",
+            "--category", "Casual", "--bundle-id", "com.example.scale");
         var instances = new List<ServerProcess>();
         try
         {
@@ -106,7 +115,7 @@ public sealed class ScaleTests
                 instances.Add(await ServerProcess.StartAsync(store.DataDirectory, store.Database!));
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
             var client = new RoundRobin(http, instances.Select(i => i.BaseUrl).ToArray());
-            var form = $"ProjectId={DemoCatalogue.GameProjectId}&Signature={DemoCatalogue.GameSignature}&Version=1.0.0&Platform=Google";
+            var form = $"ProjectId=77&Signature={Signature}&Version=1.0.0&Platform=Google";
             var before = await client.PostAsync("/tmr/fetchproject.php", form);
             Assert.Contains("\"TestAds\":true", before.Body, StringComparison.Ordinal);
             var after = before.Body.Replace("\"TestAds\":true", "\"TestAds\":false", StringComparison.Ordinal);
@@ -114,7 +123,7 @@ public sealed class ScaleTests
             // Phase 1: load on all three while an operator changes the project through the admin command.
             var load = client.LoadAsync("/tmr/fetchproject.php", form, RequestsPerPhase, Workers);
             await Task.Delay(200);
-            await store.OkAsync("project", "set", "--id", $"{DemoCatalogue.GameProjectId}", "--test-ads", "false");
+            await store.OkAsync("project", "set", "--id", "77", "--test-ads", "false");
             await load;
 
             // Every instance answers the new record once the check interval has passed.
@@ -123,11 +132,7 @@ public sealed class ScaleTests
                 Assert.Equal(after, (await client.PostToAsync(instance.BaseUrl, "/tmr/fetchproject.php", form)).Body);
 
             // Phase 2: one instance dies in the middle of the load; the others carry it.
-            load = client.LoadAsync("/tmr/fetchproject.php", form, RequestsPerPhase, Workers);
-            while (client.Answers.Count < RequestsPerPhase + (RequestsPerPhase / 3) && !load.IsCompleted)
-                await Task.Delay(1);
-            instances[1].Kill();
-            await load;
+            await client.LoadAsync("/tmr/fetchproject.php", form, RequestsPerPhase, Workers, killAt: RequestsPerPhase / 3, kill: instances[1].Kill);
 
             Assert.Equal(2 * RequestsPerPhase, client.Answers.Count);
             var wrong = client.Answers.Where(a => a.Status != HttpStatusCode.OK || (a.Body != before.Body && a.Body != after)).ToList();
@@ -197,14 +202,21 @@ public sealed class ScaleTests
             return new Answer(instance, sent, Stopwatch.GetTimestamp(), response.StatusCode, body);
         }
 
-        public async Task LoadAsync(string path, string form, int count, int workers)
+        /// <summary>Sends <paramref name="count"/> requests from several workers; when given, calls
+        /// <paramref name="kill"/> once <paramref name="killAt"/> of them have been answered.</summary>
+        public async Task LoadAsync(string path, string form, int count, int workers, int killAt = 0, Action? kill = null)
         {
             var left = count;
+            var answered = 0;
             using var cap = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             await Task.WhenAll(Enumerable.Range(0, workers).Select(async _ =>
             {
                 while (Interlocked.Decrement(ref left) >= 0 && !cap.IsCancellationRequested)
+                {
                     Answers.Enqueue(await PostAsync(path, form));
+                    if (Interlocked.Increment(ref answered) == killAt)
+                        kill?.Invoke();
+                }
             }));
         }
     }
