@@ -47,7 +47,8 @@ internal static class PostgresForTests
             await create.ExecuteNonQueryAsync();
         }
 
-        var own = new NpgsqlConnectionStringBuilder(admin.ConnectionString) { Database = name, Pooling = false };
+        // Generous waits: a busy test machine can take seconds to hand out a connection.
+        var own = new NpgsqlConnectionStringBuilder(admin.ConnectionString) { Database = name, Timeout = 60, CommandTimeout = 120 };
         return new PostgresTestDatabase(admin.ConnectionString, name, own.ConnectionString);
     }
 }
