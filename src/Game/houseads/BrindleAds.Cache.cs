@@ -272,32 +272,16 @@ public sealed partial class BrindleAds
         }
     }
 
-    /// <summary>Writes a temporary file beside <paramref name="path"/> and renames it into place; the reason on failure.</summary>
+    /// <summary>Writes the file whole (a temporary file beside it, renamed into place); the reason on failure.</summary>
     private static string? WriteWhole(string path, byte[] bytes)
     {
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
+            DurableFile.WriteAllBytes(path, bytes);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Temporary download '{temp}' could not be removed: {cleanup.Message}");
-            }
-
             return e.Message;
         }
     }

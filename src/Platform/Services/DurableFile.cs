@@ -22,6 +22,15 @@ public static partial class DurableFile
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    private static readonly EnumerationOptions EveryFolder = new()
+    {
+        RecurseSubdirectories = true,
+        IgnoreInaccessible = true,
+        AttributesToSkip = FileAttributes.ReparsePoint, // dot files count; linked folders are not ours
+    };
+
+    private static long _writes;
+
     /// <summary>What is at <paramref name="path"/>, found without opening it.</summary>
     public static StoredFileKind KindOf(string path)
     {
@@ -59,8 +68,9 @@ public static partial class DurableFile
     }
 
     /// <summary>
-    /// Deletes the temporary files of writes into <paramref name="folder"/> that never finished (their
-    /// process is gone) and returns their names. A write of a process still running is left alone.
+    /// Deletes the temporary files of writes into <paramref name="folder"/> and its subfolders that never
+    /// finished (their process is gone) and returns their paths relative to the folder. A write of a
+    /// process still running is left alone.
     /// </summary>
     public static IReadOnlyList<string> RemoveInterruptedWrites(string folder)
     {
@@ -70,10 +80,9 @@ public static partial class DurableFile
             return removed;
         }
 
-        foreach (var path in Directory.EnumerateFiles(folder, ".*" + TempSuffix))
+        foreach (var path in Directory.EnumerateFiles(folder, ".*" + TempSuffix, EveryFolder))
         {
-            var name = Path.GetFileName(path);
-            if (WriterOf(name) is not { } pid || IsRunning(pid))
+            if (WriterOf(Path.GetFileName(path)) is not { } pid || IsRunning(pid))
             {
                 continue;
             }
@@ -81,7 +90,7 @@ public static partial class DurableFile
             try
             {
                 File.Delete(path);
-                removed.Add(name);
+                removed.Add(Path.GetRelativePath(folder, path));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -99,7 +108,9 @@ public static partial class DurableFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full) ?? ".";
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + TempSuffix);
+        // One name per write, so writes of one file from two threads never share a temporary file.
+        var write = Interlocked.Increment(ref _writes);
+        var temp = Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $".{Path.GetFileName(full)}.{Environment.ProcessId}-{write}{TempSuffix}"));
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
@@ -119,12 +130,24 @@ public static partial class DurableFile
         FlushDirectory(dir);
     }
 
-    /// <summary>The writing process of a temporary name ".{file}.{pid}.tmp", or null for any other name.</summary>
+    /// <summary>The writing process of a temporary name ".{file}.{pid}-{write}.tmp" (or ".{file}.{pid}.tmp"), or null for any other name.</summary>
     private static int? WriterOf(string name)
     {
         var stem = name[..^TempSuffix.Length];
         var dot = stem.LastIndexOf('.');
-        return dot > 0 && int.TryParse(stem[(dot + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
+        if (dot <= 0)
+        {
+            return null;
+        }
+
+        var writer = stem[(dot + 1)..];
+        var dash = writer.IndexOf('-', StringComparison.Ordinal);
+        if (dash >= 0 && !long.TryParse(writer[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        {
+            return null;
+        }
+
+        return int.TryParse(dash >= 0 ? writer[..dash] : writer, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
     }
 
     private static bool IsRunning(int pid)

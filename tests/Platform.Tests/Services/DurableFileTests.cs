@@ -82,17 +82,30 @@ public sealed class DurableFileTests : RuntimeTest
     }
 
     [Fact]
-    public void Temporary_files_of_writes_whose_process_is_gone_are_removed()
+    public void Temporary_files_of_writes_whose_process_is_gone_are_removed_in_every_subfolder()
     {
-        string[] keep = ["slot1.json", "notes.tmp", ".slot1.json.tmp", $".slot1.json.{Environment.ProcessId}.tmp"];
-        string[] stale = [".slot1.json.2147483646.tmp", ".Preferences.json.2147483645.tmp"];
+        Directory.CreateDirectory(Path.Combine(DataFolder, "2101"));
+        string[] keep = ["slot1.json", "notes.tmp", ".slot1.json.tmp", ".slot1.json.12-abc.tmp", $".slot1.json.{Environment.ProcessId}-4.tmp", Path.Combine("2101", "icon.png")];
+        string[] stale = [".slot1.json.2147483646.tmp", ".Preferences.json.2147483645-2.tmp", Path.Combine("2101", ".icon.png.2147483646-9.tmp")];
         foreach (var name in keep.Concat(stale))
         {
             File.WriteAllText(Path.Combine(DataFolder, name), "x");
         }
 
         Assert.Equal(stale.Order(), DurableFile.RemoveInterruptedWrites(DataFolder).Order());
-        Assert.Equal(keep.Order(), Directory.GetFiles(DataFolder).Select(Path.GetFileName).Order());
+        Assert.Equal(keep.Order(), Directory.GetFiles(DataFolder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(DataFolder, f)).Order());
         Assert.Empty(DurableFile.RemoveInterruptedWrites(Path.Combine(DataFolder, "absent")));
+    }
+
+    [Fact]
+    public void Writes_of_one_file_from_several_threads_each_land_whole()
+    {
+        var path = Path.Combine(DataFolder, "icon.png");
+        var contents = Enumerable.Range(0, 16).Select(i => new string((char)('a' + i), 20_000)).ToArray();
+
+        Parallel.ForEach(contents, c => DurableFile.WriteAllText(path, c));
+
+        Assert.Contains(File.ReadAllText(path), contents);
+        Assert.Equal(["icon.png"], Directory.GetFileSystemEntries(DataFolder).Select(Path.GetFileName));
     }
 }
