@@ -230,7 +230,7 @@ internal sealed class PublisherEndpoints
                 {
                     if (!_creatives.Exists(creative))
                     {
-                        _log.Warn($"Creative file {creative.FileLink} is listed but missing from the creatives folder; left out of the reply.");
+                        _log.Warn($"Creative file {creative.FileLink} is listed but is not a file of the creatives folder (missing, or reached through a symbolic link); left out of the reply.");
                         continue;
                     }
 
@@ -245,25 +245,36 @@ internal sealed class PublisherEndpoints
     private async Task ServeCreativeAsync(HttpContext context)
     {
         var link = context.Request.RouteValues["link"] as string;
-        if (!_creatives.TryResolveLink(link, out var path))
+        if (!CreativeFolder.TryParseLink(link, out var projectId, out var fileName))
         {
             _log.Warn($"Refused creative request for '{ReplyText.Quote(link)}': not a file link of the creatives folder.");
             await WriteAsync(context, ReplyText.InvalidFileLink, TextType, StatusCodes.Status400BadRequest);
             return;
         }
 
-        var info = new FileInfo(path);
-        if (!info.Exists || info.LinkTarget is not null)
+        // Only files that a creative row names are served, whatever else the folder holds.
+        var rows = await _store.GetCreativesAsync([projectId], context.RequestAborted);
+        if (!rows.Any(c => string.Equals(c.FileName, fileName, StringComparison.Ordinal)))
         {
             await WriteAsync(context, ReplyText.FileNotFound, TextType, StatusCodes.Status404NotFound);
             return;
         }
 
-        var result = Results.File(
-            path,
-            ContentTypeOf(info.Extension),
+        var stream = _creatives.OpenRead(projectId, fileName, out var refusal);
+        if (stream is null)
+        {
+            if (refusal is not null)
+                _log.Warn($"Refused creative {projectId.ToString(CultureInfo.InvariantCulture)}/{fileName}: {refusal}");
+            await WriteAsync(context, ReplyText.FileNotFound, TextType, StatusCodes.Status404NotFound);
+            return;
+        }
+
+        // The reply reads from the handle that was checked, and disposes it.
+        var result = Results.Stream(
+            stream,
+            ContentTypeOf(Path.GetExtension(fileName)),
             fileDownloadName: null,
-            lastModified: info.LastWriteTimeUtc,
+            lastModified: File.GetLastWriteTimeUtc(stream.SafeFileHandle),
             entityTag: null,
             enableRangeProcessing: true);
         await result.ExecuteAsync(context);
