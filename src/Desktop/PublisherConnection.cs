@@ -8,7 +8,8 @@ namespace ArmoryDash.Desktop;
 /// <summary>
 /// Which publisher server the game talks to: by default one started inside this process on a
 /// free loopback port, with its database and creatives in "&lt;data dir&gt;/publisher" (the demo
-/// catalogue is built on first start); with --server another one; with --offline none, so the
+/// catalogue is built on first start, finished when a start was interrupted, and built again
+/// when its database is damaged; the damaged file is kept aside); with --server another one; with --offline none, so the
 /// connectivity probe fails and keeps being retried. The choice is written into the game's
 /// server settings before the first scene loads.
 /// </summary>
@@ -87,6 +88,7 @@ internal sealed class PublisherConnection : IDisposable
                     DataDirectory = folder,
                     Urls = "http://127.0.0.1:0",
                     SeedDemoWhenEmpty = true,
+                    IsOwnDemo = true,
                     LogSink = line => Log.Info("Server: " + line),
                 },
                 timeout.Token).GetAwaiter().GetResult();

@@ -74,6 +74,24 @@ public partial class EmbeddedServerTests
     }
 
     [Fact]
+    public void A_damaged_embedded_database_is_kept_aside_and_the_game_fetches_from_a_new_one()
+    {
+        var dir = AppProcess.TempDir();
+        var database = Path.Combine(dir, "publisher", "publisher.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(database)!);
+        var damage = string.Concat(Enumerable.Repeat("no database here any more. ", 300));
+        File.WriteAllText(database, damage);
+
+        var run = AppProcess.Run(["--headless", "--quit-after", "5", "--data-dir", dir], NoDisplay);
+
+        var log = File.ReadAllText(Path.Combine(dir, "ArmoryDash.log"));
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{log}");
+        Assert.Contains("Server: publisher warn: The demo database is damaged (", log, StringComparison.Ordinal);
+        Assert.Contains(RecordFetched, log, StringComparison.Ordinal);
+        Assert.Equal(damage, File.ReadAllText(database + ".damaged"));
+    }
+
+    [Fact]
     public async Task With_server_the_game_uses_that_server_and_embeds_none()
     {
         var serverDir = AppProcess.TempDir();

@@ -10,7 +10,10 @@ namespace ArmoryDash.PublisherServer.Demo;
 /// <summary>
 /// The demo catalogue: Armory Dash itself, exactly as the game authors it, and six other games
 /// of the publisher with promotional texts and generated creatives. Seeding is repeatable: it
-/// brings every demo record back to these values and redraws the files.
+/// brings every demo record back to these values and redraws the files. It takes many writes and
+/// seconds of drawing, so a process can die halfway: the store's setting "demo.catalogue" says
+/// "building" from the first write to the last one, which sets it to "complete", and a host that
+/// finds it still "building" builds the catalogue again (<see cref="NeedAsync"/>).
 /// </summary>
 public static class DemoCatalogue
 {
@@ -112,11 +115,49 @@ public static class DemoCatalogue
         (AdType.INTERSTITIALVIDEO, "interstitial-video.avi"),
     ];
 
+    /// <summary>The store setting that records how far the last seeding got.</summary>
+    internal const string StateSetting = "demo.catalogue";
+
+    private const string Building = "building";
+    private const string Complete = "complete";
+
+    /// <summary>Whether a host asked to keep a demo catalogue must build it, and why.</summary>
+    public enum Need
+    {
+        None,
+        EmptyStore,
+        Unfinished,
+    }
+
+    /// <summary>
+    /// Whether the catalogue must be built: the store holds no project, or the last seeding did
+    /// not finish. With <paramref name="ownDemo"/> (the store is the demo a host builds for itself)
+    /// a catalogue from before the progress setting existed that has every demo project but no
+    /// creative at all counts as unfinished too.
+    /// </summary>
+    public static async Task<Need> NeedAsync(IPublisherStore store, bool ownDemo, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var projects = await store.ListProjectsAsync(ct);
+        if (projects.Count == 0)
+            return Need.EmptyStore;
+        var state = await store.GetSettingAsync(StateSetting, ct);
+        if (state == Building)
+            return Need.Unfinished;
+        if (ownDemo && state is null && Games.All(g => projects.Any(p => p.Id == g.Id))
+            && (await store.GetCreativesAsync(Games.Select(g => g.Id).ToList(), ct)).Count == 0)
+            return Need.Unfinished;
+        return Need.None;
+    }
+
     public static async Task SeedAsync(IPublisherStore store, CreativeFolder creatives, ServerLog log, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(creatives);
         ArgumentNullException.ThrowIfNull(log);
+
+        // First write: from here until the last one, an interrupted seeding is recognisable.
+        await store.SetSettingAsync(StateSetting, Building, ct);
 
         foreach (var game in Games)
         {
@@ -168,6 +209,8 @@ public static class DemoCatalogue
             foreach (var (type, file) in CreativeFiles)
                 await store.AddCreativeAsync(game.Id, type, file, ct);
         }
+
+        await store.SetSettingAsync(StateSetting, Complete, ct);
 
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Demo catalogue ready: project {GameProjectId} ({GameName}) and {Games.Length - 1} promoted games with {CreativeFiles.Length} creatives each."));

@@ -75,17 +75,19 @@ public sealed class PublisherServerHost : IAsyncDisposable
         var log = new ServerLog(options.LogSink);
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(dataDirectory);
-        var store = await PublisherStores.OpenAsync(options.Database, dataDirectory, log.Info, ct);
+        var store = await OpenStoreAsync(options, dataDirectory, log, ct);
         if (options.ReadCacheInterval > TimeSpan.Zero)
             store = new CachingPublisherStore(store, options.ReadCacheInterval);
         try
         {
             var creatives = new CreativeFolder(Path.Combine(dataDirectory, CreativeFolder.FolderName));
-            if (options.SeedDemoWhenEmpty && (await store.ListProjectsAsync(ct)).Count == 0)
-            {
+            var need = options.SeedDemoWhenEmpty ? await DemoCatalogue.NeedAsync(store, options.IsOwnDemo, ct) : DemoCatalogue.Need.None;
+            if (need == DemoCatalogue.Need.EmptyStore)
                 log.Info("The database holds no project; building the demo catalogue.");
+            else if (need == DemoCatalogue.Need.Unfinished)
+                log.Warn("The demo catalogue was left unfinished by an interrupted start; building it again.");
+            if (need != DemoCatalogue.Need.None)
                 await DemoCatalogue.SeedAsync(store, creatives, log, ct);
-            }
 
             var app = Build(options, listen, store, creatives, log, dataDirectory);
             try
@@ -109,6 +111,41 @@ public sealed class PublisherServerHost : IAsyncDisposable
             await store.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Opens the store. A damaged SQLite database of the host's own demo is moved aside (with its
+    /// journal files) under a ".damaged" name and a new one is made; anyone else's is refused.
+    /// </summary>
+    private static async Task<IPublisherStore> OpenStoreAsync(PublisherServerOptions options, string dataDirectory, ServerLog log, CancellationToken ct)
+    {
+        try
+        {
+            return await PublisherStores.OpenAsync(options.Database, dataDirectory, log.Info, ct);
+        }
+        catch (PublisherStoreException e) when (e.IsDamaged && options.IsOwnDemo && string.IsNullOrWhiteSpace(options.Database))
+        {
+            var database = Path.Combine(dataDirectory, SqlitePublisherStore.FileName);
+            var kept = SetAside(database);
+            log.Warn($"The demo database is damaged ({(e.InnerException ?? e).Message.TrimEnd('.')}); kept aside as {kept}, building a new one.");
+            return await PublisherStores.OpenAsync(options.Database, dataDirectory, log.Info, ct);
+        }
+    }
+
+    /// <summary>Renames a database and its journal files to the first free "name.damaged[-N]".</summary>
+    private static string SetAside(string database)
+    {
+        var kept = database + ".damaged";
+        for (var n = 2; File.Exists(kept) || File.Exists(kept + "-wal"); n++)
+            kept = FormattableString.Invariant($"{database}.damaged-{n}");
+        File.Move(database, kept);
+        foreach (var journal in new[] { "-wal", "-shm", "-journal" })
+        {
+            if (File.Exists(database + journal))
+                File.Move(database + journal, kept + journal);
+        }
+
+        return kept;
     }
 
     /// <summary>Stops listening (letting running requests finish) and closes the store.</summary>

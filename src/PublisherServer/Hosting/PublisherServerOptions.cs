@@ -31,6 +31,13 @@ public sealed class PublisherServerOptions
     /// <summary>Build the demo catalogue when the database holds no project yet.</summary>
     public bool SeedDemoWhenEmpty { get; set; } = true;
 
+    /// <summary>
+    /// The data folder holds only the demo catalogue this host builds for itself (the game's
+    /// embedded server), never an operator's data. Then a damaged SQLite database there is kept
+    /// aside and built again, and a catalogue an older version left without creatives is finished.
+    /// </summary>
+    public bool IsOwnDemo { get; set; }
+
     /// <summary>Where log lines go (called from any thread, one line at a time); console when null.</summary>
     public Action<string>? LogSink { get; set; }
 

@@ -123,4 +123,7 @@ public sealed class PublisherStoreException : Exception
         : base(message, inner)
     {
     }
+
+    /// <summary>The database file itself is damaged (not merely locked, unreadable or too new).</summary>
+    public bool IsDamaged { get; init; }
 }

@@ -15,6 +15,10 @@ public sealed class SqlitePublisherStore : IPublisherStore
     /// <summary>File name of the database inside the data folder.</summary>
     public const string FileName = "publisher.db";
 
+    // SQLite's result codes for a file that is damaged or is no database at all.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
     private readonly string _connectionString;
     private readonly string _readConnectionString;
 
@@ -54,7 +58,7 @@ public sealed class SqlitePublisherStore : IPublisherStore
             Exec(connection, "PRAGMA journal_mode = WAL");
             var check = Scalar(connection, "PRAGMA quick_check") as string;
             if (!string.Equals(check, "ok", StringComparison.Ordinal))
-                throw new PublisherStoreException($"The database {databasePath} is damaged (integrity check: {check}).");
+                throw new PublisherStoreException($"The database {databasePath} is damaged (integrity check: {check}).") { IsDamaged = true };
 
             var before = SqliteSchema.Migrate(connection, SqliteSchema.LatestVersion, $"The database {databasePath}");
             if (before != SqliteSchema.LatestVersion)
@@ -70,7 +74,10 @@ public sealed class SqlitePublisherStore : IPublisherStore
         {
             SqliteConnection.ClearPool(connection);
             throw new PublisherStoreException(
-                $"The database {databasePath} cannot be used: {e.Message.TrimEnd('.')}. Restore it from a backup or remove it to start empty.", e);
+                $"The database {databasePath} cannot be used: {e.Message.TrimEnd('.')}. Restore it from a backup or remove it to start empty.", e)
+            {
+                IsDamaged = e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase,
+            };
         }
         catch
         {
