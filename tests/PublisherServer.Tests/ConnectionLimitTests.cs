@@ -28,7 +28,12 @@ public sealed class ConnectionLimitTests
         var received = await ReadUntilClosedAsync(stream).WaitAsync(TimeSpan.FromSeconds(30));
 
         if (sent.EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            // The reply tells the client to drop the idle connection before the server does, so
+            // a client never sends a request on a connection that is being closed under it.
             Assert.StartsWith("HTTP/1.1 200 OK", received, StringComparison.Ordinal);
+            Assert.Contains("\r\nKeep-Alive: timeout=1\r\n", received, StringComparison.Ordinal);
+        }
         else
             Assert.DoesNotContain("200 OK", received, StringComparison.Ordinal);
     }

@@ -16,6 +16,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
 
 namespace ArmoryDash.PublisherServer.Hosting;
 
@@ -236,11 +237,17 @@ public sealed class PublisherServerHost : IAsyncDisposable
             };
         });
 
+        // Idle connections are dropped after the client timeout. A client that reuses one just as
+        // it is dropped loses its request, so every reply tells clients to let idle connections go
+        // a little earlier (HTTP clients, the game's included, honour this header).
+        var keepAlive = FormattableString.Invariant($"timeout={Math.Max(1, (int)options.ClientTimeout.TotalSeconds - 2)}");
+
         var app = builder.Build();
         app.Use(async (context, next) =>
         {
             var started = Stopwatch.GetTimestamp();
             context.Response.Headers.XContentTypeOptions = "nosniff";
+            context.Response.Headers[HeaderNames.KeepAlive] = keepAlive;
             try
             {
                 await next(context);
