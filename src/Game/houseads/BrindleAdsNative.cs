@@ -23,7 +23,7 @@ public sealed class BrindleAdsNative : BrindleAdsView
     {
         _brindleAds = brindleAds;
         BuildAd(name, promo, url);
-        NativeObject = GetComponent<UIRect>();
+        NativeObject = LayoutRect();
         Place(NativeObject, PosX, PosY);
     }
 

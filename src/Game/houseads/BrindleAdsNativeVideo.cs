@@ -30,7 +30,7 @@ public sealed class BrindleAdsNativeVideo : BrindleAdsView
     {
         _brindleAds = brindleAds;
         BuildAd(name, promo, url, videoURL);
-        NativeObject = GetComponent<UIRect>();
+        NativeObject = LayoutRect();
         BrindleAdsNative.Place(NativeObject, PosX, PosY);
     }
 

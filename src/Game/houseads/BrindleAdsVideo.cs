@@ -35,7 +35,7 @@ public sealed class BrindleAdsVideo : BrindleAdsView
         withPosition = true;
         BuildAd(videoUrl, name, appurl);
         Pos = new Vector2(PosX, PosY);
-        VideoObject = GetComponent<UIRect>();
+        VideoObject = LayoutRect();
         BrindleAdsNative.Place(VideoObject, PosX, PosY);
     }
 

@@ -66,6 +66,9 @@ public abstract class BrindleAdsView : Component
         _boundDownload = button;
     }
 
+    /// <summary>The view's own layout rectangle: its first one, the card under the template's canvas.</summary>
+    protected ArmoryDash.Platform.UI.UIRect? LayoutRect() => SceneObject.GetComponentInChildren<ArmoryDash.Platform.UI.UIRect>(includeInactive: true);
+
     protected void ReportDisplay() => Vantix.Vantix.Instance?.CrossPromoAdDisplayed(ReportedType, appName);
 
     /// <summary>A fresh random rating decoration: the stars' fill and the count.</summary>

@@ -115,6 +115,11 @@ public sealed class VideoPlayer : Component
             Seek(0);
         }
 
+        if (Texture.IsReleased)
+        {
+            Texture.Reinitialize(_feed.Width, _feed.Height);
+        }
+
         IsPlaying = true;
     }
 
@@ -134,7 +139,7 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    /// <summary>Frees the output's pixels and its GPU copy; the next prepare makes them again.</summary>
+    /// <summary>Frees the output's pixels and its GPU copy; no frame is shown until the next prepare or play makes them again.</summary>
     public void ReleaseTexture()
     {
         Texture.Release();
@@ -264,7 +269,7 @@ public sealed class VideoPlayer : Component
 
         if (Texture.IsReleased)
         {
-            Texture.Reinitialize(_feed!.Width, _feed.Height);
+            return;
         }
 
         if (_feed!.TakeDue(due, Texture.Pixels, out var sequence))

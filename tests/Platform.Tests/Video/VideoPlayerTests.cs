@@ -219,6 +219,10 @@ public sealed class VideoPlayerTests : RuntimeTest
         Assert.True(player.Texture.IsReleased);
         Assert.Empty(player.Texture.Pixels);
 
+        Host.Step(5);
+        Assert.True(player.Texture.IsReleased);
+
+        player.Play();
         Assert.True(StepUntil(() => !player.Texture.IsReleased && player.Texture.Pixels.Length == 32 * 16 * 4));
     }
 
