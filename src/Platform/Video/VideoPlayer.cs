@@ -156,6 +156,12 @@ public sealed class VideoPlayer : Component
 
     protected override void OnUpdate()
     {
+        // An object on its way out shows nothing more (its output may already be released).
+        if (SceneObject.IsDestroyPending)
+        {
+            return;
+        }
+
         if (_opening is { IsCompleted: true } opening)
         {
             _opening = null;
