@@ -36,6 +36,7 @@ internal sealed class AutoPlayer : Component
     private float _nextDecision;
     private float _dialogueSince = -1f;
     private readonly List<SceneObject> _scratch = [];
+    private float _houseAdSince = -1f;
 
     protected override void OnUpdate()
     {
@@ -59,6 +60,11 @@ internal sealed class AutoPlayer : Component
                 modal.Click();
             }
 
+            return;
+        }
+
+        if (AnswerHouseAd())
+        {
             return;
         }
 
@@ -297,6 +303,46 @@ internal sealed class AutoPlayer : Component
         }
 
         _screen = null;
+        return true;
+    }
+
+    /// <summary>
+    /// A house interstitial on screen: wait for its close button, now and then press its download
+    /// button first, then close it. True while one is up (for at most a quarter of a minute, so
+    /// a video that never loads does not hold the bot).
+    /// </summary>
+    private bool AnswerHouseAd()
+    {
+        var still = SceneManager.FindFirstActive<BrindleInteractive.BrindleAds.BrindleAdsInterstitial>()?.Components;
+        var ad = still ?? SceneManager.FindFirstActive<BrindleInteractive.BrindleAds.BrindleAdsInterstitialVideo>()?.Components;
+        if (ad?.CloseBtn == null)
+        {
+            _houseAdSince = -1f;
+            return false;
+        }
+
+        if (_houseAdSince < 0f)
+        {
+            _houseAdSince = Time.RealTime;
+        }
+
+        var close = ad.CloseBtn;
+        if (!close.IsActiveAndEnabled || !close.Interactable)
+        {
+            return Time.RealTime - _houseAdSince < 15f;
+        }
+
+        if (!Looked(close))
+        {
+            return true;
+        }
+
+        if (GameRandom.Value < 0.25f)
+        {
+            ad.DownloadBtn?.Click();
+        }
+
+        close.Click();
         return true;
     }
 
