@@ -58,6 +58,8 @@ public sealed class StoreTests : GameTestBase
     [Theory]
     [InlineData(CurrencyTypes.Coins, 51, 50, "You don't have enough Coins.")]
     [InlineData(CurrencyTypes.Coins, 1, 0, "You don't have enough Coins.")]
+    [InlineData(CurrencyTypes.Coins, 0, -1, "You don't have enough Coins.")]
+    [InlineData(CurrencyTypes.Coins, -10, -5, "You don't have enough Coins.")]
     [InlineData(CurrencyTypes.Other, 1, 1000, "You don't have enough Other.")]
     public void An_item_the_player_cannot_pay_for_is_refused_and_nothing_changes(CurrencyTypes currency, int price, int coins, string message)
     {
