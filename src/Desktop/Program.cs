@@ -201,6 +201,7 @@ internal static class Program
             QuitAfterSeconds = options.QuitAfterSeconds,
             Antialias = options.Antialias,
             Screenshots = [.. options.Screenshots.Select(s => s with { Path = Path.GetFullPath(s.Path) })],
+            NoDisplayExitCode = ExitCodes.NoDisplay,
         });
         return host.Run();
     }

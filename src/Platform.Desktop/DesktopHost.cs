@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using ArmoryDash.Platform.Rendering;
 using Raylib_cs;
 
@@ -25,6 +27,12 @@ public sealed record DesktopHostOptions
 
     /// <summary>Multisampling: on, off, or (the default) on unless the renderer is software.</summary>
     public AntialiasMode Antialias { get; init; } = AntialiasMode.Auto;
+
+    /// <summary>
+    /// The process's exit code when the window library cannot open the display that the check
+    /// reached a moment before (the display went away in between).
+    /// </summary>
+    public int NoDisplayExitCode { get; init; } = 3;
 }
 
 /// <summary>
@@ -33,9 +41,18 @@ public sealed record DesktopHostOptions
 /// stopwatch, at most 0.25 s) → <see cref="Engine.Draw"/> → the frame-rate counter → due
 /// screenshots → show the frame. Esc is not an exit key (the game pauses with it); closing the
 /// window asks the application to quit. Sound goes to the default audio device when there is one.
+/// raylib's own messages (warnings and worse) go to the platform log. raylib goes on after its
+/// window library failed to start and then crashes inside the window call, so that failure —
+/// the display vanished after the check — ends the process at once with
+/// <see cref="DesktopHostOptions.NoDisplayExitCode"/>.
 /// </summary>
 public sealed class DesktopHost
 {
+    /// <summary>raylib's message when its window library could not start (it cannot open the display).</summary>
+    internal const string WindowLibraryFailed = "GLFW: Failed to initialize GLFW";
+
+    private static int _noDisplayExitCode = 3;
+
     /// <summary>Longest real frame time handed to the runtime; a stall (a drag, a breakpoint) does not leap ahead.</summary>
     public const double MaxFrameSeconds = 0.25;
 
@@ -86,8 +103,13 @@ public sealed class DesktopHost
             throw new DisplayUnavailableException($"No window can be opened: {problem}.");
         }
 
+        _noDisplayExitCode = _options.NoDisplayExitCode;
+        RouteRaylibMessages();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var antialiased = DesktopWindow.Open(_options.Width, _options.Height, _options.Title, _options.Antialias);
+
+        // The window holds its own connection now (or never will); the check's may go.
+        DisplayCheck.ReleaseConnection();
         if (!Raylib.IsWindowReady())
         {
             throw new DisplayUnavailableException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
@@ -123,6 +145,35 @@ public sealed class DesktopHost
         }
 
         return Application.QuitRequested ? Application.ExitCode : 0;
+    }
+
+    private static unsafe void RouteRaylibMessages() => Raylib.SetTraceLogCallback(&OnRaylibMessage);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnRaylibMessage(int level, sbyte* text, sbyte* args)
+    {
+        var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        if (level >= (int)TraceLogLevel.Error)
+        {
+            Log.Error("raylib: " + message);
+        }
+        else if (level >= (int)TraceLogLevel.Warning)
+        {
+            Log.Warning("raylib: " + message);
+        }
+        else
+        {
+            Log.Info("raylib: " + message);
+        }
+
+        if (message.StartsWith(WindowLibraryFailed, StringComparison.Ordinal))
+        {
+            // Returning would let raylib carry on into its renderer without a window and crash.
+            Log.Error($"No window can be opened: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' went away after it was checked.");
+            Log.Info($"Exit code {_noDisplayExitCode}.");
+            Log.CloseFile();
+            Environment.Exit(_noDisplayExitCode);
+        }
     }
 
     private static void Append(Span<char> into, ref int n, float value, string format)

@@ -148,6 +148,17 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         }
     }
 
+    /// <summary>Whether the device is sounding the voice now (false once it ended, paused, stopped or released).</summary>
+    internal bool IsPlaying(int voice)
+    {
+        if (!Ready || !_voices.TryGetValue(voice, out var v) || !v.Active)
+        {
+            return false;
+        }
+
+        return v.Streaming ? Raylib.IsMusicStreamPlaying(v.Stream) : v.HasAlias && Raylib.IsSoundPlaying(v.Alias);
+    }
+
     public void SetGain(int voice, float gain)
     {
         if (!Ready || !_voices.TryGetValue(voice, out var v))

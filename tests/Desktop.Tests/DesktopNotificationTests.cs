@@ -242,13 +242,10 @@ public sealed class SystemNotifierTests
         Assert.Equal("neither gdbus nor notify-send is installed", result.Problem);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_session_bus_the_desktop_is_not_available()
     {
-        if (!File.Exists("/usr/bin/gdbus"))
-        {
-            return; // gdbus is not installed here: the case above covers the machine
-        }
+        Skip.IfNot(File.Exists("/usr/bin/gdbus"), "gdbus is not installed here.");
 
         var result = new SystemNotifier(["/usr/bin"]) { SessionBusAddress = "unix:path=/nonexistent/armorydash-bus" }.Show("Armory Dash", "T", "B");
 
@@ -261,13 +258,11 @@ public sealed class SystemNotifierTests
     /// texts exactly as given (quotes, backslashes and all), and the bus's ServiceUnknown answer
     /// means "not available".
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void On_a_bus_without_a_daemon_the_texts_arrive_intact_and_service_unknown_means_not_available()
     {
-        if (!File.Exists("/usr/bin/gdbus") || !File.Exists("/usr/bin/dbus-daemon") || !File.Exists("/usr/bin/dbus-monitor"))
-        {
-            return; // no D-Bus tools on this machine
-        }
+        Skip.IfNot(File.Exists("/usr/bin/gdbus") && File.Exists("/usr/bin/dbus-daemon") && File.Exists("/usr/bin/dbus-monitor"),
+            "The D-Bus tools (gdbus, dbus-daemon, dbus-monitor) are not installed here.");
 
         using var bus = Started("/usr/bin/dbus-daemon", "--session", "--nofork", "--print-address=1");
         var address = bus.StandardOutput.ReadLine();

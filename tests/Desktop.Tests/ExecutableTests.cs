@@ -113,18 +113,14 @@ public partial class ExecutableTests
     }
 
     /// <summary>
-    /// The real window under a private Xvfb (skipped in effect where Xvfb is not installed): the
+    /// The real window under a private Xvfb (skipped where Xvfb is not installed): the
     /// sandbox's screenshot is written at the window's size, the UI is in it, and the lit red cube
     /// shows faces of different shades.
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void Window_run_under_Xvfb_writes_a_screenshot_of_the_lit_sandbox()
     {
-        using var xvfb = VirtualScreen.TryStart();
-        if (xvfb == null)
-        {
-            return; // no Xvfb on this machine: nothing to open a window on
-        }
+        using var xvfb = VirtualScreen.Start();
 
         var dir = AppProcess.TempDir();
         var shot = Path.Combine(dir, "shots", "sandbox.png");

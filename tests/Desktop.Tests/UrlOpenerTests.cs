@@ -6,12 +6,12 @@ namespace ArmoryDash.Desktop.Tests;
 /// <summary>The desktop opener: the address is handed over as one argument, never through a shell.</summary>
 public sealed class UrlOpenerTests
 {
-    [Fact]
+    [SkippableFact]
     public void The_address_reaches_the_opener_as_a_single_argument()
     {
         if (!OperatingSystem.IsLinux())
         {
-            return;
+            throw new SkipException("The opener script is a POSIX shell script.");
         }
 
         var dir = Directory.CreateTempSubdirectory("armorydash-opener-").FullName;

@@ -1,67 +1,63 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace ArmoryDash.Desktop.Tests;
 
 /// <summary>
-/// A private Xvfb for a window test, on a display number of its own (not the lowest free one,
-/// which a killed server's stale socket can leave unusable). Ended politely so it cleans up.
+/// A private Xvfb for a window test. The server chooses a free display number itself
+/// (<c>-displayfd</c>) and writes it once it takes clients, so the test never guesses a number
+/// that another server holds and never starts before its own server is up. It keeps the default
+/// of resetting when its last client leaves, as a bare X server does. Ended politely so it cleans
+/// up its lock file and socket.
 /// </summary>
 internal sealed class VirtualScreen : IDisposable
 {
+    private static readonly string[] Locations = ["/usr/bin/Xvfb", "/usr/local/bin/Xvfb"];
+
     private readonly Process _process;
 
     private VirtualScreen(Process process, int number)
     {
         _process = process;
-        Display = ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Number = number;
+        Display = ":" + number.ToString(CultureInfo.InvariantCulture);
     }
+
+    public int Number { get; }
 
     public string Display { get; }
 
-    /// <summary>Starts one, or returns none where Xvfb is not installed.</summary>
-    public static VirtualScreen? TryStart()
+    /// <summary>The Unix socket path of the display (Linux also listens on the abstract name with this path).</summary>
+    public string SocketPath => "/tmp/.X11-unix/X" + Number.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Whether Xvfb is installed here.</summary>
+    public static bool Installed => Locations.Any(File.Exists);
+
+    /// <summary>Starts one and waits until it takes clients; the test is skipped where Xvfb is not installed.</summary>
+    public static VirtualScreen Start(params string[] extraArguments)
     {
-        var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (exe == null)
+        var exe = Locations.FirstOrDefault(File.Exists);
+        Skip.If(exe == null, "Xvfb is not installed here: there is no screen to open a window on.");
+
+        var start = new ProcessStartInfo(exe!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }.Concat(extraArguments))
         {
-            return null;
+            start.ArgumentList.Add(a);
         }
 
-        for (var attempt = 0; attempt < 20; attempt++)
+        var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var line = process.StandardOutput.ReadLineAsync();
+        var number = -1;
+        if (!line.Wait(TimeSpan.FromSeconds(15)) ||
+            !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out number))
         {
-            var number = 500 + ((Environment.ProcessId + (attempt * 37) + Random.Shared.Next(400)) % 400);
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                continue;
-            }
-
-            var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { ":" + number, "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            var process = Process.Start(start)!;
-            _ = process.StandardOutput.ReadToEndAsync();
-            _ = process.StandardError.ReadToEndAsync();
-            var socket = $"/tmp/.X11-unix/X{number}";
-            var waited = Stopwatch.StartNew();
-            while (!File.Exists(socket) && !process.HasExited && waited.Elapsed < TimeSpan.FromSeconds(15))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (File.Exists(socket) && !process.HasExited)
-            {
-                Thread.Sleep(200); // the socket exists a moment before the server takes clients
-                return new VirtualScreen(process, number);
-            }
-
             Stop(process);
+            Assert.Fail($"Xvfb did not report a display within 15 s: {(errors.IsCompleted ? errors.Result : string.Empty)}");
         }
 
-        Assert.Fail("No virtual screen could be started.");
-        return null;
+        _ = process.StandardOutput.ReadToEndAsync();
+        return new VirtualScreen(process, number);
     }
 
     public void Dispose() => Stop(_process);
@@ -71,7 +67,7 @@ internal sealed class VirtualScreen : IDisposable
         if (!process.HasExited)
         {
             // SIGTERM lets the server remove its lock file and socket; SIGKILL would leave them.
-            using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]);
             kill?.WaitForExit(2000);
             if (!process.WaitForExit(5000))
             {
