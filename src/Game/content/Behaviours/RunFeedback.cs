@@ -82,6 +82,9 @@ internal sealed class RunFeedback : Component
     private Vector2 _scorePanelPosition;
     private float _bannerFontSize;
 
+    /// <summary>Right weapons collected and placed, and whether the monster went down, as they stood when the result was decided.</summary>
+    public RunHaul Haul { get; private set; }
+
     /// <summary>How many times each event has been answered in this scene (for the HUD tests and the bot's log).</summary>
     public int Answered(RunEvent e) => _answered[(int)e];
 
@@ -164,11 +167,13 @@ internal sealed class RunFeedback : Component
                 Burst(Sparkle, at, 16);
                 break;
             case RunEvent.MonsterHit:
+                RecordHaul(monsterDown: false);
                 ShowBanner("HIT!", new Color(255, 200, 60), now);
                 Celebrate(at, 1);
                 FlashScreen(GoldFlash, 0.3f, now);
                 break;
             case RunEvent.MonsterDeath:
+                RecordHaul(monsterDown: true);
                 ShowBanner("K.O.!", new Color(255, 90, 60), now);
                 Celebrate(at, Confetti.Count);
                 FlashScreen(GoldFlash, 0.55f, now);
@@ -293,6 +298,12 @@ internal sealed class RunFeedback : Component
         pop.Live = true;
     }
 
+    private void RecordHaul(bool monsterDown)
+    {
+        var gm = Game_Manager.instance;
+        Haul = new RunHaul(gm?.itemsCollected ?? 0, Weapons_Patch.totalWeapons, gm?.playerPercentage ?? 0, monsterDown);
+    }
+
     private void ShowBanner(string value, Color color, float now)
     {
         if (Banner == null)
@@ -386,3 +397,6 @@ internal sealed class RunFeedback : Component
         public bool Live;
     }
 }
+
+/// <summary>What a won run brought home: right weapons collected of those placed, the share, and whether the monster went down.</summary>
+internal readonly record struct RunHaul(int Collected, int Placed, int Percent, bool MonsterDown);

@@ -4,6 +4,7 @@ using ArmoryDash.Platform;
 using ArmoryDash.Platform.Rendering;
 using ArmoryDash.Platform.UI;
 using BrindleInteractive.Tamrack;
+using ArmoryDash.Content.Behaviours;
 using BrindleInteractive.Tamrack.GamePlay;
 
 namespace ArmoryDash.Content.Scenes;
@@ -99,7 +100,8 @@ internal static class GamePlayScene
         gp.EnableSublevelSystem = true;
         gp.TotalSubLevels = 3;
         gp.EnableRewardSystem = true;
-        gp.GameReward = new RewardData { BaseAmount = 10, MultiplierCondition = BrindleInteractive.Tamrack.RewardMultipliers.Level };
+        // A win pays 5 coins per point of the run's score, a loss the bare 5: collecting pays.
+        gp.GameReward = new RewardData { BaseAmount = 5, MultiplierCondition = BrindleInteractive.Tamrack.RewardMultipliers.Score };
         gp.EnableReviveSystem = true;
         gp.ReviveCountdown = 5;
         gp.RateCounter = 5;
@@ -163,10 +165,10 @@ internal static class GamePlayScene
 
         BuildTapToPlay(panel, world);
         BuildHealthBar(panel, world);
-        FeedbackLayer.Build(panel, world.Camera, scorePanel.GetComponent<UIRect>()!, gp.ScoreText);
+        var feedback = FeedbackLayer.Build(panel, world.Camera, scorePanel.GetComponent<UIRect>()!, gp.ScoreText);
 
         BuildPauseDialogue(panel, gp);
-        BuildWinDialogue(panel, gp);
+        BuildWinDialogue(panel, gp, feedback);
         BuildLooseDialogue(panel, gp);
         BuildRewardPanel(panel, gp);
         return panel;
@@ -193,16 +195,43 @@ internal static class GamePlayScene
         Ui.Button(exitBox, "NoButton", "STAY", Ui.Positive, 0.72f, 0.76f, 320, 110, () => exit.SetActive(false));
     }
 
-    private static void BuildWinDialogue(SceneObject panel, TMR_GamePlay gp)
+    private static void BuildWinDialogue(SceneObject panel, TMR_GamePlay gp, RunFeedback feedback)
     {
         var win = Ui.Dimmer(panel, "GameWinDialogue");
         gp.GameWinDialogue = win;
         var box = Ui.Rect(win, "Box", 0.5f, 0.5f, 980, 760);
         Ui.Box(box, Ui.PanelColor, 40f, Ui.Positive);
-        gp.GameWinTitleObject = Ui.Label(box, "LevelTitle", "LEVEL COMPLETE!", 96, Ui.Positive, 0.5f, 0.14f, 940, 130).SceneObject;
-        gp.SubLevelWinTitleObject = Ui.Label(box, "StageTitle", "STAGE CLEARED!", 96, Ui.Accent, 0.5f, 0.14f, 940, 130).SceneObject;
-        gp.GameWinMenuButton = Ui.Button(box, "MenuButton", "MENU", Ui.Neutral, 0.28f, 0.85f, 340, 120, gp.LoadMainMenu).SceneObject;
-        gp.GameWinNextButton = Ui.Button(box, "NextButton", "NEXT", Ui.Positive, 0.72f, 0.85f, 340, 120, gp.ReloadGame).SceneObject;
+        gp.GameWinTitleObject = Ui.Label(box, "LevelTitle", "LEVEL COMPLETE!", 96, Ui.Positive, 0.5f, 0.12f, 940, 130).SceneObject;
+        gp.SubLevelWinTitleObject = Ui.Label(box, "StageTitle", "STAGE CLEARED!", 96, Ui.Accent, 0.5f, 0.12f, 940, 130).SceneObject;
+        gp.GameWinMenuButton = Ui.Button(box, "MenuButton", "MENU", Ui.Neutral, 0.28f, 0.89f, 340, 120, gp.LoadMainMenu).SceneObject;
+        gp.GameWinNextButton = Ui.Button(box, "NextButton", "NEXT", Ui.Positive, 0.72f, 0.89f, 340, 120, gp.ReloadGame).SceneObject;
+
+        // The haul: what the run collected, the monster's fate, and the coins flying into the counter.
+        var haul = win.AddComponent<WinHaul>();
+        haul.Feedback = feedback;
+        haul.GamePlay = gp;
+        haul.WeaponsLine = Ui.Label(box, "WeaponsLine", string.Empty, 40, Ui.TextLight, 0.5f, 0.25f, 940, 56);
+        haul.MonsterLine = Ui.Label(box, "MonsterLine", string.Empty, 36, Ui.Positive, 0.5f, 0.33f, 940, 50);
+        var counter = Ui.Rect(box, "CoinCounter", 0.5f, 0.745f, 300, 70);
+        Ui.Box(counter, new Color(0, 0, 0, 90), 35f).RaycastTarget = false;
+        var counterCoin = Ui.Rect(counter, "Coin", 0f, 0.5f, 50, 50, 14, 0);
+        var counterCoinImage = counterCoin.AddComponent<Image>();
+        counterCoinImage.Color = Ui.Gold;
+        counterCoinImage.FillMethod = FillMethod.Radial360;
+        counterCoinImage.RaycastTarget = false;
+        haul.CounterText = Ui.Label(counter, "Coins", "0", 48, Ui.Gold, 0.5f, 0.5f, 200, 64, 24, 0);
+        haul.From = Ui.Rect(box, "CoinsFrom", 0.5f, 0.5f, 10, 10, -110, 70).GetComponent<UIRect>();
+        haul.To = Ui.Rect(box, "CoinsTo", 0.5f, 0.5f, 10, 10, -111, 186).GetComponent<UIRect>();
+        for (var i = 0; i < 8; i++)
+        {
+            var coin = Ui.Rect(box, "FlyingCoin", 0.5f, 0.5f, 54, 54);
+            var image = coin.AddComponent<Image>();
+            image.Color = Ui.Gold;
+            image.FillMethod = FillMethod.Radial360;
+            image.RaycastTarget = false;
+            coin.SetActive(false);
+            haul.Coins.Add(coin.GetComponent<UIRect>()!);
+        }
     }
 
     private static void BuildLooseDialogue(SceneObject panel, TMR_GamePlay gp)
@@ -227,7 +256,7 @@ internal static class GamePlayScene
 
     private static void BuildRewardPanel(SceneObject panel, TMR_GamePlay gp)
     {
-        var reward = Ui.Rect(panel, "RewardPanel", 0.5f, 0.5f, 600, 200, 0, -20);
+        var reward = Ui.Rect(panel, "RewardPanel", 0.5f, 0.5f, 600, 200, 0, 40);
         Ui.Box(reward, new Color(255, 255, 255, 28), 30f, Ui.Gold);
         reward.GetComponent<Image>()!.RaycastTarget = false;
         Ui.Label(reward, "Caption", "REWARD", 40, Ui.Gold, 0.5f, 0.22f, 560, 60);
