@@ -122,7 +122,7 @@ internal static class Program
 
             NativeServices.Alerts = new WindowAlertDialogs();
             NativeServices.Share = new WindowShareService();
-            NativeServices.StoreReview = new WindowStoreReviewPrompt();
+            NativeServices.StoreReview = new WindowStoreReviewPrompt { HoldWhile = options.Sandbox ? null : GameContent.IsPayoffShowing };
             if (!options.Headless)
             {
                 NativeServices.Clipboard = new RaylibClipboard();

@@ -18,6 +18,9 @@ public static class GameContent
         set => AutoPlayer.Requested = value;
     }
 
+    /// <summary>True during the run's payoff (the throw, the monster's end, the win's coins), which a store-review prompt must not cover.</summary>
+    public static bool IsPayoffShowing() => Behaviours.ReviewTiming.PayoffShowing();
+
     public static void Install()
     {
         ResourceRecords.RegisterEmbedded();

@@ -6,9 +6,13 @@ namespace ArmoryDash.Platform.UI;
 
 /// <summary>
 /// The desktop's store-review prompt, drawn in the game window: a dialog asking the player to
-/// rate the game with five stars, or NOT NOW. A star lights the stars up to it, thanks the player
-/// and closes the dialog after a moment; NOT NOW closes it at once. A request while the dialog is
-/// open is ignored. The given ratings are kept (<see cref="Ratings"/>) and logged.
+/// rate the game with five stars, NOT NOW or NO THANKS. Like the platforms' own prompts it decides
+/// when to appear: a request while <see cref="HoldWhile"/> says the game is at a moment not to be
+/// interrupted waits and shows once that moment is over; once the player has rated or said no
+/// thanks, the answer is kept in the preferences ("StoreReview.Answer") and no request shows the
+/// dialog again. A star lights the stars up to it, thanks the player and closes the dialog after
+/// a moment; NOT NOW closes it at once and may be asked again later. A request while the dialog is
+/// open or already waiting is ignored. The given ratings are kept (<see cref="Ratings"/>) and logged.
 /// </summary>
 public sealed class WindowStoreReviewPrompt : IStoreReviewPrompt
 {
@@ -17,6 +21,9 @@ public sealed class WindowStoreReviewPrompt : IStoreReviewPrompt
     public const string RootName = "StoreReview";
 
     public const int Stars = 5;
+
+    /// <summary>The preference that remembers a final answer: "rated" or "declined".</summary>
+    public const string AnswerKey = "StoreReview.Answer";
 
     /// <summary>Real seconds the thanks stay up after a star was pressed.</summary>
     public const double ThanksSeconds = 1.5;
@@ -36,8 +43,18 @@ public sealed class WindowStoreReviewPrompt : IStoreReviewPrompt
     private SceneObject? _dialog;
     private Text? _message;
     private Button? _notNow;
+    private Button? _noThanks;
 
     public bool IsShowing => IsBuilt && _dialog!.ActiveSelf;
+
+    /// <summary>True while a request waits for the moment <see cref="HoldWhile"/> describes to pass.</summary>
+    public bool IsWaiting => IsBuilt && _root!.GetComponent<RatingView>()!.Waiting;
+
+    /// <summary>While this returns true a request waits instead of showing (the game's payoff moments).</summary>
+    public Func<bool>? HoldWhile { get; init; }
+
+    /// <summary>"rated", "declined", or empty while the player has given no final answer.</summary>
+    public static string Answer => Preferences.GetString(AnswerKey);
 
     /// <summary>Every rating the player gave, in order (1 to 5).</summary>
     public List<int> Ratings { get; } = [];
@@ -47,15 +64,24 @@ public sealed class WindowStoreReviewPrompt : IStoreReviewPrompt
 
     public Button? NotNowButton => IsBuilt ? _notNow : null;
 
+    public Button? NoThanksButton => IsBuilt ? _noThanks : null;
+
     public IReadOnlyList<Button> StarButtons => IsBuilt ? [.. _stars.Select(s => s.GetComponent<Button>()!)] : [];
 
     private bool IsBuilt => SceneObject.IsAlive(_root) && _root!.Scene == SceneManager.Persistent;
 
     public void RequestReview()
     {
-        if (IsShowing)
+        if (IsShowing || IsWaiting)
         {
             Log.Info("Store review requested while the rating dialog is open; ignored.");
+            return;
+        }
+
+        var answer = Answer;
+        if (answer.Length > 0)
+        {
+            Log.Info($"Store review requested: not shown, the player has {(answer == "rated" ? "already rated the game" : "declined for good")}.");
             return;
         }
 
@@ -64,7 +90,19 @@ public sealed class WindowStoreReviewPrompt : IStoreReviewPrompt
             Build();
         }
 
-        _message!.Value = "Tap a star to rate it.";
+        if (HoldWhile?.Invoke() == true)
+        {
+            _root!.GetComponent<RatingView>()!.Waiting = true;
+            Log.Info("Store review requested: waiting until the moment on screen is over.");
+            return;
+        }
+
+        Show();
+    }
+
+    private void Show()
+    {
+        _message!.Value = "Click a star to rate it.";
         foreach (var star in _stars)
         {
             star.Color = StarOff;
@@ -72,9 +110,16 @@ public sealed class WindowStoreReviewPrompt : IStoreReviewPrompt
         }
 
         _notNow!.Interactable = true;
+        _noThanks!.Interactable = true;
         _root!.GetComponent<RatingView>()!.CloseAt = double.PositiveInfinity;
         _dialog!.SetActive(true);
         Log.Info("Store review requested: rating dialog shown.");
+    }
+
+    private static void Remember(string answer)
+    {
+        Preferences.SetString(AnswerKey, answer);
+        Preferences.Save();
     }
 
     /// <summary>A five-pointed star, white on transparent, to be tinted.</summary>
@@ -171,18 +216,8 @@ public sealed class WindowStoreReviewPrompt : IStoreReviewPrompt
         boxImage.OutlineThickness = 4f;
 
         // Not now comes first, so it is the first button found in the dialog.
-        var notNow = Rect(box, "NotNowButton", 0.5f, 0.85f, 340, 100);
-        var notNowImage = notNow.AddComponent<Image>();
-        notNowImage.Color = new Color(90, 96, 120);
-        notNowImage.CornerRadius = 26f;
-        _notNow = notNow.AddComponent<Button>();
-        _notNow.OnClick.AddListener(NotNow);
-        var caption = Child(notNow, "Label");
-        caption.AddComponent<UIRect>().Stretch();
-        var captionText = caption.AddComponent<Text>();
-        captionText.Value = "NOT NOW";
-        captionText.FontSize = 44;
-        captionText.Color = Light;
+        _notNow = TextButton(box, "NotNowButton", "NOT NOW", 0.32f, NotNow);
+        _noThanks = TextButton(box, "NoThanksButton", "NO THANKS", 0.68f, NoThanks);
 
         Label(box, "Title", $"ENJOYING {Application.ProductName.ToUpperInvariant()}?", 60, Accent, 0.14f, 100);
         _message = Label(box, "Message", string.Empty, 40, Soft, 0.32f, 70);
@@ -203,13 +238,32 @@ public sealed class WindowStoreReviewPrompt : IStoreReviewPrompt
 
         dialog.SetActive(false);
         view.Dialog = dialog;
+        view.Prompt = this;
         _root = root;
         _dialog = dialog;
+    }
+
+    private static Button TextButton(SceneObject box, string name, string caption, float ax, Action onClick)
+    {
+        var o = Rect(box, name, ax, 0.85f, 340, 100);
+        var image = o.AddComponent<Image>();
+        image.Color = new Color(90, 96, 120);
+        image.CornerRadius = 26f;
+        var button = o.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        var label = Child(o, "Label");
+        label.AddComponent<UIRect>().Stretch();
+        var text = label.AddComponent<Text>();
+        text.Value = caption;
+        text.FontSize = 44;
+        text.Color = Light;
+        return button;
     }
 
     private void Rate(int rating)
     {
         Ratings.Add(rating);
+        Remember("rated");
         Log.Info($"Store review: rated {rating} of {Stars} stars.");
         for (var i = 0; i < _stars.Count; i++)
         {
@@ -218,6 +272,7 @@ public sealed class WindowStoreReviewPrompt : IStoreReviewPrompt
         }
 
         _notNow!.Interactable = false;
+        _noThanks!.Interactable = false;
         _message!.Value = "Thank you for rating us!";
         _root!.GetComponent<RatingView>()!.CloseAt = Time.RealTimeAsDouble + ThanksSeconds;
     }
@@ -228,15 +283,32 @@ public sealed class WindowStoreReviewPrompt : IStoreReviewPrompt
         _dialog!.SetActive(false);
     }
 
-    /// <summary>Closes the dialog once the thanks have been seen.</summary>
+    private void NoThanks()
+    {
+        Remember("declined");
+        Log.Info("Store review: no thanks; the game will not ask again.");
+        _dialog!.SetActive(false);
+    }
+
+    /// <summary>Shows a waiting request once the moment has passed; closes the dialog once the thanks have been seen.</summary>
     private sealed class RatingView : Component
     {
         public SceneObject? Dialog;
 
+        public WindowStoreReviewPrompt? Prompt;
+
         public double CloseAt = double.PositiveInfinity;
+
+        public bool Waiting;
 
         protected override void OnUpdate()
         {
+            if (Waiting && Prompt != null && Prompt.HoldWhile?.Invoke() != true)
+            {
+                Waiting = false;
+                Prompt.Show();
+            }
+
             if (Dialog != null && Dialog.ActiveSelf && Time.RealTimeAsDouble >= CloseAt)
             {
                 CloseAt = double.PositiveInfinity;

@@ -1,6 +1,7 @@
 using ArmoryDash.Content;
 using ArmoryDash.Content.Behaviours;
 using ArmoryDash.Platform;
+using ArmoryDash.Platform.UI;
 using BrindleInteractive.Tamrack;
 using RunnerGame;
 
@@ -44,6 +45,30 @@ public sealed class WinHaulTests : GameTestBase
         Assert.True(SaveData.Instance!.Coins > before);
         Assert.Equal(SaveData.Instance.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture), haul.CounterText!.Value);
         Assert.DoesNotContain(haul.Coins, c => c.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_review_prompt_the_win_asks_for_waits_until_the_coins_have_landed()
+    {
+        var prompt = new WindowStoreReviewPrompt { HoldWhile = GameContent.IsPayoffShowing };
+        NativeServices.StoreReview = prompt;
+        StartRun(level: 7, seed: 21, bot: true);
+        SceneManager.FindAny<AutoPlayer>()!.MistakeRate = 0f;
+        GameManager.Instance.PlayCount = 1; // the kit asks for the first review on the second play
+        var gp = GameManager.Instance.GC!;
+        var haul = gp.GameWinDialogue!.GetComponent<WinHaul>()!;
+
+        var bot = SceneManager.FindAny<AutoPlayer>()!;
+        var shownDuringPayoff = false;
+        Assert.True(Host.RunUntil(() =>
+        {
+            bot.Enabled = !gp.GameEnded; // the player stays on the win dialogue
+            shownDuringPayoff |= prompt.IsShowing && !haul.Settled;
+            return prompt.IsShowing;
+        }, 120));
+        Assert.False(shownDuringPayoff, "the prompt covered the throw, the monster's end or the coins");
+        Assert.True(gp.GameWinDialogue.ActiveSelf && haul.Settled);
+        Assert.Contains(Lines, l => l.Text.Contains("waiting until the moment on screen is over", StringComparison.Ordinal));
     }
 
     private int Payout(int score, bool win)

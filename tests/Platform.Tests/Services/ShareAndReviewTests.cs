@@ -115,23 +115,65 @@ public sealed class ShareAndReviewTests : RuntimeTest
     }
 
     [Fact]
-    public void Not_now_closes_without_a_rating_and_a_request_while_open_is_ignored()
+    public void Not_now_asks_again_later_but_a_rating_is_remembered_across_restarts()
     {
         var prompt = new WindowStoreReviewPrompt();
         prompt.RequestReview();
         Host.Step();
-        Tap(prompt.StarButtons[2]);
+        Assert.Equal("Click a star to rate it.", prompt.Dialog!.Find("Box/Message")!.GetComponent<Text>()!.Value);
         prompt.RequestReview();
         Assert.Contains(LogLines, l => l.Text.Contains("ignored", StringComparison.Ordinal));
+        Tap(prompt.NotNowButton!);
+        Assert.False(prompt.IsShowing);
+        Assert.Empty(prompt.Ratings);
 
-        Host.RunFor(2);
         prompt.RequestReview();
         Host.Step();
-        Assert.True(prompt.StarButtons[0].Interactable);
-        Tap(prompt.NotNowButton!);
-
-        Assert.False(prompt.IsShowing);
+        Assert.True(prompt.IsShowing);
+        Tap(prompt.StarButtons[2]);
+        Host.RunFor(2);
         Assert.Equal([3], prompt.Ratings);
+
+        Preferences.Reset(); // a restart: the answer comes back from the preferences file
+        var later = new WindowStoreReviewPrompt();
+        later.RequestReview();
+        Host.Step();
+        Assert.False(later.IsShowing);
+        Assert.Contains(LogLines, l => l.Text.Contains("already rated", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void No_thanks_is_a_final_answer()
+    {
+        var prompt = new WindowStoreReviewPrompt();
+        prompt.RequestReview();
+        Host.Step();
+        Tap(prompt.NoThanksButton!);
+        Assert.False(prompt.IsShowing);
+        Assert.Equal("declined", WindowStoreReviewPrompt.Answer);
+
+        prompt.RequestReview();
+        Host.Step();
+        Assert.False(prompt.IsShowing);
+        Assert.Contains(LogLines, l => l.Text.Contains("declined for good", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_request_during_a_held_moment_waits_and_shows_once_it_is_over()
+    {
+        var busy = true;
+        var prompt = new WindowStoreReviewPrompt { HoldWhile = () => busy };
+        prompt.RequestReview();
+        Host.RunFor(3);
+        Assert.False(prompt.IsShowing);
+        Assert.True(prompt.IsWaiting);
+        prompt.RequestReview(); // a second request while one waits adds nothing
+
+        busy = false;
+        Host.Step();
+        Assert.True(prompt.IsShowing);
+        Assert.False(prompt.IsWaiting);
+        Assert.Single(LogLines, l => l.Text.Contains("rating dialog shown", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -361,18 +361,23 @@ internal sealed class RunFeedback : Component
         for (var i = 0; i < _pops.Length; i++)
         {
             _pops[i].Live = false;
-            Pops[i].SceneObject.SetActive(false);
+
+            // When the scene is unloaded the texts may go before this component does.
+            if (Component.IsAlive(Pops[i]))
+            {
+                Pops[i].SceneObject.SetActive(false);
+            }
         }
 
         _punchStart = _bumpStart = _flashStart = _shakeStart = _bannerStart = float.NegativeInfinity;
-        if (Flash != null)
+        if (Component.IsAlive(Flash))
         {
-            Flash.Enabled = false;
+            Flash!.Enabled = false;
         }
 
-        if (Banner != null)
+        if (Component.IsAlive(Banner))
         {
-            Banner.Enabled = false;
+            Banner!.Enabled = false;
         }
     }
 

@@ -39,6 +39,9 @@ internal sealed class WinHaul : Component
     private int _shown = int.MinValue;
     private bool _counted;
 
+    /// <summary>True once the last coin has landed and the count has had a moment on screen.</summary>
+    public bool Settled => _counted && Time.GameTime - _start >= (Coins.Count * Stagger) + FlightSeconds + 0.6f;
+
     /// <summary>The counter's value now (the balance before the reward until the last coin has landed).</summary>
     public int Shown => _shown;
 
