@@ -21,8 +21,8 @@ internal static class GamePlayScene
         _ = scene;
         var templates = Armory.Get();
         Armory.ChooseHurdles(templates, SaveData.Instance?.Level ?? 1);
-        BuildScenery();
         var world = RunnerRig.Build(templates);
+        Scenery.Build(Scenery.For(SaveData.Instance?.Level ?? 1), world.Camera);
 
         var canvas = Ui.Canvas("Canvas");
         var mainMenu = MainMenuPanel.Build(canvas);
@@ -49,31 +49,6 @@ internal static class GamePlayScene
         mainMenu.SetActive(false);
         selection.SetActive(false);
         gameplay.SetActive(false);
-    }
-
-    /// <summary>The land around the track: grass, hills and trees along both sides.</summary>
-    private static void BuildScenery()
-    {
-        var world = new SceneObject("Scenery");
-        Figures.Shape(world, "Ground", PrimitiveShape.Plane, new Color(96, 160, 86), new Vector3(0, -0.08f, 60), new Vector3(120, 1, 220));
-        for (var i = 0; i < 28; i++)
-        {
-            var side = i % 2 == 0 ? -1f : 1f;
-            var z = -6f + (i * 6.5f);
-            var tree = new SceneObject("Tree");
-            tree.Transform.SetParent(world.Transform, keepWorld: false);
-            tree.Transform.LocalPosition = new Vector3(side * (7.5f + ((i * 7) % 4)), 0, z);
-            var scale = 0.8f + ((i * 13) % 5 * 0.12f);
-            tree.Transform.LocalScale = new Vector3(scale);
-            Figures.Shape(tree, "Trunk", PrimitiveShape.Cylinder, new Color(120, 80, 50), new Vector3(0, 0.8f, 0), new Vector3(0.35f, 1.6f, 0.35f));
-            Figures.Shape(tree, "Crown", PrimitiveShape.Cone, i % 3 == 0 ? new Color(60, 140, 70) : new Color(46, 125, 60), new Vector3(0, 2.6f, 0), new Vector3(1.8f, 2.6f, 1.8f));
-        }
-
-        for (var i = 0; i < 8; i++)
-        {
-            var side = i % 2 == 0 ? -1f : 1f;
-            Figures.Shape(world, "Hill", PrimitiveShape.Sphere, new Color(110, 170, 96), new Vector3(side * (22f + (i * 3 % 7)), -2f, 20f + (i * 24f)), new Vector3(18f, 9f, 22f));
-        }
     }
 
     private static SceneObject BuildGamePlayPanel(SceneObject canvas, RunnerWorld world)
