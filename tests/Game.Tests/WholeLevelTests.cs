@@ -66,7 +66,7 @@ public sealed class WholeLevelTests : GameTestBase
             Host.RunFor(play.GameWinDelay + 0.1);
             Assert.True(play.GameWinDialogue!.ActiveSelf);
             Assert.Equal(stage == 3, play.GameWinTitleObject!.ActiveSelf);
-            Assert.Equal("10", play.RewardText!.Value);
+            Assert.Equal((5 * GameManager.Instance.Score).ToString(System.Globalization.CultureInfo.InvariantCulture), play.RewardText!.Value); // 5 coins a point
             Press("Canvas/GamePlay/GameWinDialogue/Box/NextButton");
 
             // Next restarts by reloading the scene, straight into a fresh level.
@@ -79,16 +79,16 @@ public sealed class WholeLevelTests : GameTestBase
             Host.RunFor(4.1);
         }
 
-        Assert.Equal((2, 0, 30), (SaveData.Instance!.Level, SaveData.Instance.SubLevel, SaveData.Instance.Coins));
+        Assert.Equal((2, 0, 3 * 5 * 1), (SaveData.Instance!.Level, SaveData.Instance.SubLevel, SaveData.Instance.Coins)); // three stage wins at score 1, 5 coins a point
         var file = File.ReadAllText(SavePath);
         Assert.Contains("\"Level\": 2", file, StringComparison.Ordinal);
-        Assert.Contains("\"Coins\": 30", file, StringComparison.Ordinal);
+        Assert.Contains("\"Coins\": 15", file, StringComparison.Ordinal);
 
         // A lost level pays the base reward; retry starts again.
         GameManager.Instance.GameLoose();
         Host.RunFor(play.GameLooseDelay + 0.1);
         Assert.True(play.GameLooseDialogue!.ActiveSelf);
-        Assert.Equal(40, SaveData.Instance.Coins);
+        Assert.Equal(15 + 5, SaveData.Instance.Coins);
         Press("Canvas/GamePlay/GameLooseDialogue/Box/RestartButton");
         play = GameManager.Instance.GC!;
         Assert.False(play.GameLooseDialogue!.ActiveSelf);
@@ -187,6 +187,7 @@ public sealed class WholeLevelTests : GameTestBase
         input.BotHeld = true;
         Host.RunFor(1.5);
         Assert.True(RunnerGame.Game_Manager.instance!.player!.Transform.Position.Z > 5f);
+        var paid = 5 * GameManager.Instance.Score; // 5 coins a point of the run's score
         GameManager.Instance.GameWin();
         Host.RunFor(play.GameWinDelay + 0.1);
         Assert.True(play.GameWinDialogue!.ActiveSelf);
@@ -196,6 +197,6 @@ public sealed class WholeLevelTests : GameTestBase
         FinishFade();
         Assert.False(TMR_InterfaceController.Instance!.GamePlay!.ActiveSelf);
         Assert.Contains("\"SubLevel\": 1", File.ReadAllText(SavePath), StringComparison.Ordinal);
-        Assert.Contains("\"Coins\": 10", File.ReadAllText(SavePath), StringComparison.Ordinal);
+        Assert.Contains($"\"Coins\": {paid}", File.ReadAllText(SavePath), StringComparison.Ordinal);
     }
 }
