@@ -58,12 +58,21 @@ public sealed class DesktopHost
 
     private const int FallbackFrameRate = 60;
 
+    /// <summary>The smallest window the layout is made for.</summary>
+    public const int MinWidth = 480;
+
+    public const int MinHeight = 270;
+
     /// <summary>Frames after which the loop counts allocations (start-up work is done by then).</summary>
     private const int SteadyAfterFrames = 120;
 
     private readonly DesktopHostOptions _options;
     private readonly char[] _overlayText = new char[48];
     private int _appliedFrameRate = -1;
+    private int _appliedDisplayVersion = -1;
+    private int _appliedCap = -1;
+    private int _appliedRequest = -1;
+    private bool _appliedVSync;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -110,6 +119,7 @@ public sealed class DesktopHost
 
         // The window holds its own connection now (or never will); the check's may go.
         DisplayCheck.ReleaseConnection();
+        var display = DisplaySettings.Current;
         if (!Raylib.IsWindowReady())
         {
             throw new DisplayUnavailableException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
@@ -118,7 +128,11 @@ public sealed class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            WindowIcon.Apply();
+            // Vertical sync and fullscreen follow the stored choices from the first frame on.
+            _appliedVSync = !display.VSync;
+            ApplyDisplay();
             ApplyFrameRate();
             Log.Info($"Window {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()} open at {_appliedFrameRate} frames per second, antialiasing {(antialiased ? "on" : "off")}.");
 
@@ -264,6 +278,8 @@ public sealed class DesktopHost
             }
 
             RaylibInput.Feed(Engine.Input);
+            DisplayKeys(Engine.Input);
+            ApplyDisplay();
             Engine.Frame(delta);
             FrameRateCounter.Instance?.Sample(delta);
             Engine.Draw();
@@ -304,10 +320,65 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>Whether the frame-time counter shows: the player's choice, else the counter's mode (the project stage).</summary>
+    public static bool FrameTimeVisible(bool? playerChoice, FrameRateCounterMode? mode) =>
+        playerChoice ?? mode == FrameRateCounterMode.Normal;
+
+    /// <summary>F11 or Alt+Enter switch between the window and borderless fullscreen; F3 shows or hides the frame-time counter.</summary>
+    public static void DisplayKeys(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var display = DisplaySettings.Current;
+        var alt = input.IsKeyHeld(Key.LeftAlt) || input.IsKeyHeld(Key.RightAlt);
+        if (input.IsKeyPressed(Key.F11) || (alt && input.IsKeyPressed(Key.Enter)))
+        {
+            display.SetFullscreen(!display.Fullscreen);
+        }
+
+        if (input.IsKeyPressed(Key.F3))
+        {
+            display.SetFrameTime(!FrameTimeVisible(display.FrameTime, FrameRateCounter.Instance?.OperationMode));
+        }
+    }
+
+    /// <summary>Brings the window to the stored display choices when they changed (borderless fullscreen, vsync).</summary>
+    private void ApplyDisplay()
+    {
+        var display = DisplaySettings.Current;
+        if (display.Version == _appliedDisplayVersion)
+        {
+            return;
+        }
+
+        _appliedDisplayVersion = display.Version;
+        if (display.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Log.Info(display.Fullscreen
+                ? $"Fullscreen (borderless) at {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}."
+                : $"Windowed at {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}.");
+        }
+
+        if (display.VSync != _appliedVSync)
+        {
+            _appliedVSync = display.VSync;
+            if (display.VSync)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+
+            Log.Info(display.VSync ? "Vertical sync on." : "Vertical sync off.");
+        }
+    }
+
     private void DrawOverlay(RaylibRenderer renderer)
     {
         var counter = FrameRateCounter.Instance;
-        if (counter is not { OperationMode: FrameRateCounterMode.Normal })
+        if (counter == null || !FrameTimeVisible(DisplaySettings.Current.FrameTime, counter.OperationMode))
         {
             return;
         }
@@ -316,19 +387,24 @@ public sealed class DesktopHost
         var n = FormatFrameRate(counter.FramesPerSecond, counter.MillisecondsPerFrame, _overlayText);
         var text = new ReadOnlySpan<char>(_overlayText, 0, n);
         var measured = renderer.MeasureText(text, size);
-        renderer.DrawRect(new RectF(4, 4, measured.X + 10, measured.Y + 6), new Rendering.Color(0, 0, 0, 150), 4f);
-        renderer.DrawText(text, new Vector2(9, 7), size, new Rendering.Color(120, 255, 120));
+        // Bottom left, clear of the menus' corner buttons.
+        var top = renderer.ScreenSize.Y - measured.Y - 10;
+        renderer.DrawRect(new RectF(4, top, measured.X + 10, measured.Y + 6), new Rendering.Color(0, 0, 0, 150), 4f);
+        renderer.DrawText(text, new Vector2(9, top + 3), size, new Rendering.Color(120, 255, 120));
     }
 
     private void ApplyFrameRate()
     {
         var requested = Time.TargetFrameRate;
-        if (requested == _appliedFrameRate && requested > 0)
+        var cap = DisplaySettings.Current.FrameCap;
+        if (requested == _appliedRequest && requested > 0 && cap == _appliedCap)
         {
             return;
         }
 
-        var rate = EffectiveFrameRate(requested, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        _appliedRequest = requested;
+        _appliedCap = cap;
+        var rate = DisplaySettings.CappedRate(EffectiveFrameRate(requested, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())), cap);
         if (rate != _appliedFrameRate)
         {
             Raylib.SetTargetFPS(rate);

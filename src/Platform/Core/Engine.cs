@@ -195,6 +195,7 @@ public static class Engine
         Input.Reset();
         TouchControls.Reset();
         KeyBindings.Reset();
+        DisplaySettings.Reset();
         UI.UIInput.Reset();
         Physics.PhysicsWorld.ResetInstance();
         Tweening.Tween.Reset();
