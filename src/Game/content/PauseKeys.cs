@@ -15,7 +15,7 @@ internal sealed class PauseKeys : Component
         var input = Engine.Input;
         var pressed = input.IsKeyPressed(Key.Escape) || KeyBindings.Current.IsPressed(input, InputAction.Pause)
             || input.IsGamepadPressed(GamepadButton.Start);
-        if (_gamePlay == null || !pressed)
+        if (_gamePlay == null || !pressed || ArmoryDash.Platform.UI.UIFocus.BackHandledThisFrame)
         {
             return;
         }

@@ -75,7 +75,7 @@ internal static class PlayerSelectionPanel
 
         stage.Badge = Ui.Label(panel, "InUseBadge", "IN USE", 52, Ui.Positive, 0.5f, 1f, 420, 120, 0, -36);
 
-        Ui.Button(panel, "BackButton", "BACK", Ui.Neutral, 0f, 1f, 300, 110, selection.BackButton, 40, -40);
+        Ui.Button(panel, "BackButton", "BACK", Ui.Neutral, 0f, 1f, 300, 110, selection.BackButton, 40, -40).IsCancel = true;
         return panel;
     }
 

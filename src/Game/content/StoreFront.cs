@@ -70,7 +70,7 @@ internal static class StoreFront
             });
         }
 
-        Ui.Button(box, "CloseButton", "CLOSE", Ui.Negative, 0.5f, 1f, 340, 100, () => TMR_StoreManager.Instance?.CloseStore(), 0, -34);
+        Ui.Button(box, "CloseButton", "CLOSE", Ui.Neutral, 0.5f, 1f, 340, 100, () => TMR_StoreManager.Instance?.CloseStore(), 0, -34).IsCancel = true;
         panel.SetActive(false);
         return store;
     }

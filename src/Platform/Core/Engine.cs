@@ -105,6 +105,7 @@ public static class Engine
     {
         Time.Advance(realSeconds);
         UI.UIInput.Process(Input, Renderer);
+        UI.UIFocus.Process(Input);
 
         // Physics steps on the game clock.
         _physicsAccumulator += Time.DeltaTime;
@@ -197,6 +198,7 @@ public static class Engine
         KeyBindings.Reset();
         DisplaySettings.Reset();
         UI.UIInput.Reset();
+        UI.UIFocus.Reset();
         Physics.PhysicsWorld.ResetInstance();
         Tweening.Tween.Reset();
         Cameras.CameraSystem.Reset();

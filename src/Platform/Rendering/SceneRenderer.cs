@@ -37,6 +37,7 @@ internal static class SceneRenderer
         }
 
         WalkUI(renderer, draw: true);
+        UI.UIFocus.Draw(renderer);
         renderer.EndFrame();
     }
 

@@ -230,6 +230,12 @@ public sealed class Button : Component
 
     public Color DisabledColor = new(150, 150, 150, 200);
 
+    /// <summary>Whether keyboard and gamepad navigation may focus this button.</summary>
+    public bool Navigable = true;
+
+    /// <summary>Esc or the gamepad's B presses this button while its layer is on top (CLOSE, BACK, NO).</summary>
+    public bool IsCancel;
+
     internal bool Hovered { get; set; }
 
     internal bool Pressed { get; set; }

@@ -107,6 +107,7 @@ public sealed class WindowShareService : IShareService
         _address = Label(box, "Address", string.Empty, 34, Link, 0.6f, 1300, 60);
         Button(box, "CopyButton", "COPY", new Color(70, 190, 90), 0.3f, Copy);
         Button(box, "CancelButton", "CANCEL", new Color(90, 96, 120), 0.7f, () => End(ShareResultCode.Cancelled));
+        sheet.Find("Box/CancelButton")!.GetComponent<Button>()!.IsCancel = true;
         sheet.SetActive(false);
 
         // The confirmation has a canvas of its own above the alert dialogs, so a thank-you shown

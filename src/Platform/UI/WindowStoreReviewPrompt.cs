@@ -217,6 +217,7 @@ public sealed class WindowStoreReviewPrompt : IStoreReviewPrompt
 
         // Not now comes first, so it is the first button found in the dialog.
         _notNow = TextButton(box, "NotNowButton", "NOT NOW", 0.32f, NotNow);
+        _notNow.IsCancel = true;
         _noThanks = TextButton(box, "NoThanksButton", "NO THANKS", 0.68f, NoThanks);
 
         Label(box, "Title", $"ENJOYING {Application.ProductName.ToUpperInvariant()}?", 60, Accent, 0.14f, 100);

@@ -115,7 +115,8 @@ internal static class GamePlayScene
         coinImg.RaycastTarget = false;
         hud.CoinsText = Ui.Label(coinBox, "CoinsText", "0", 48, Ui.Gold, 0f, 0.5f, 200, 70, 90, 0, TextAlign.Left);
 
-        Ui.Button(panel, "PauseButton", "II", Ui.Neutral, 1f, 0f, 110, 110, gp.PauseGame, -30, 26, 56);
+        // Keys steer the run, so the pause button is left out of keyboard navigation (Esc, P or Start pause).
+        Ui.Button(panel, "PauseButton", "II", Ui.Neutral, 1f, 0f, 110, 110, gp.PauseGame, -30, 26, 56).Navigable = false;
 
         // Countdown.
         var counter = Ui.Rect(panel, "StartCounter", 0.5f, 0.45f, 600, 300);
@@ -167,7 +168,7 @@ internal static class GamePlayScene
         Ui.Label(exitBox, "Title", "LEAVE THIS LEVEL?", 72, Ui.TextLight, 0.5f, 0.22f, 860, 110);
         Ui.Label(exitBox, "Body", "Progress in this level will be lost.", 40, new Color(200, 200, 210), 0.5f, 0.44f, 860, 70);
         Ui.Button(exitBox, "YesButton", "LEAVE", Ui.Negative, 0.28f, 0.76f, 320, 110, gp.LoadMainMenu);
-        Ui.Button(exitBox, "NoButton", "STAY", Ui.Positive, 0.72f, 0.76f, 320, 110, () => exit.SetActive(false));
+        Ui.Button(exitBox, "NoButton", "STAY", Ui.Positive, 0.72f, 0.76f, 320, 110, () => exit.SetActive(false)).IsCancel = true;
     }
 
     private static void BuildWinDialogue(SceneObject panel, TMR_GamePlay gp, RunFeedback feedback)
