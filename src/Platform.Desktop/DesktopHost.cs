@@ -278,7 +278,7 @@ public sealed class DesktopHost
             }
 
             RaylibInput.Feed(Engine.Input);
-            DisplayKeys(Engine.Input);
+            DisplaySettings.ReadKeys(Engine.Input);
             ApplyDisplay();
             Engine.Frame(delta);
             FrameRateCounter.Instance?.Sample(delta);
@@ -320,27 +320,6 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>Whether the frame-time counter shows: the player's choice, else the counter's mode (the project stage).</summary>
-    public static bool FrameTimeVisible(bool? playerChoice, FrameRateCounterMode? mode) =>
-        playerChoice ?? mode == FrameRateCounterMode.Normal;
-
-    /// <summary>F11 or Alt+Enter switch between the window and borderless fullscreen; F3 shows or hides the frame-time counter.</summary>
-    public static void DisplayKeys(InputState input)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        var display = DisplaySettings.Current;
-        var alt = input.IsKeyHeld(Key.LeftAlt) || input.IsKeyHeld(Key.RightAlt);
-        if (input.IsKeyPressed(Key.F11) || (alt && input.IsKeyPressed(Key.Enter)))
-        {
-            display.SetFullscreen(!display.Fullscreen);
-        }
-
-        if (input.IsKeyPressed(Key.F3))
-        {
-            display.SetFrameTime(!FrameTimeVisible(display.FrameTime, FrameRateCounter.Instance?.OperationMode));
-        }
-    }
-
     /// <summary>Brings the window to the stored display choices when they changed (borderless fullscreen, vsync).</summary>
     private void ApplyDisplay()
     {
@@ -378,7 +357,7 @@ public sealed class DesktopHost
     private void DrawOverlay(RaylibRenderer renderer)
     {
         var counter = FrameRateCounter.Instance;
-        if (counter == null || !FrameTimeVisible(DisplaySettings.Current.FrameTime, counter.OperationMode))
+        if (counter == null || !DisplaySettings.Current.FrameTimeShown(counter.OperationMode))
         {
             return;
         }

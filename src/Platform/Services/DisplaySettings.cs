@@ -43,6 +43,26 @@ public sealed class DisplaySettings
     public static int CappedRate(int requested, int cap) =>
         cap <= 0 ? requested : requested <= 0 ? cap : Math.Min(requested, cap);
 
+    /// <summary>Whether the frame-time counter shows: the player's choice, else what the counter's mode (the project stage) says.</summary>
+    public bool FrameTimeShown(FrameRateCounterMode? mode) => FrameTime ?? mode == FrameRateCounterMode.Normal;
+
+    /// <summary>F11 or Alt+Enter switch between the window and borderless fullscreen; F3 shows or hides the frame-time counter.</summary>
+    public static void ReadKeys(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var display = Current;
+        var alt = input.IsKeyHeld(Key.LeftAlt) || input.IsKeyHeld(Key.RightAlt);
+        if (input.IsKeyPressed(Key.F11) || (alt && input.IsKeyPressed(Key.Enter)))
+        {
+            display.SetFullscreen(!display.Fullscreen);
+        }
+
+        if (input.IsKeyPressed(Key.F3))
+        {
+            display.SetFrameTime(!display.FrameTimeShown(FrameRateCounter.Instance?.OperationMode));
+        }
+    }
+
     /// <summary>The player-facing name of a cap ("OFF", "60 FPS").</summary>
     public static string Describe(int cap) => cap <= 0 ? "OFF" : cap.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
 

@@ -52,7 +52,7 @@ internal sealed class ShellSettings : Component
     public void ToggleFrameTime()
     {
         var d = DisplaySettings.Current;
-        d.SetFrameTime(!(d.FrameTime ?? FrameRateCounter.Instance?.OperationMode == FrameRateCounterMode.Normal));
+        d.SetFrameTime(!d.FrameTimeShown(FrameRateCounter.Instance?.OperationMode));
         Refresh();
     }
 
@@ -130,7 +130,7 @@ internal sealed class ShellSettings : Component
         Set(DisplayMode, d.Fullscreen ? "FULLSCREEN" : "WINDOW");
         Set(VSync, d.VSync ? "ON" : "OFF");
         Set(FrameCap, DisplaySettings.Describe(d.FrameCap));
-        Set(FrameTime, d.FrameTime ?? FrameRateCounter.Instance?.OperationMode == FrameRateCounterMode.Normal ? "SHOWN" : "HIDDEN");
+        Set(FrameTime, d.FrameTimeShown(FrameRateCounter.Instance?.OperationMode) ? "SHOWN" : "HIDDEN");
         var keys = KeyBindings.Current;
         foreach (var k in KeyButtons)
         {
