@@ -74,7 +74,11 @@ internal sealed class TestServer : IAsyncDisposable
         Host = host;
         Log = log;
         _ownedFolder = ownedFolder;
-        Http = new HttpClient { BaseAddress = new Uri(host.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+        // The server closes connections idle for its client timeout (seconds); a client that kept
+        // one longer could send on a socket the server is closing ("response ended prematurely"),
+        // so idle connections are dropped on this side first.
+        var handler = new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(1) };
+        Http = new HttpClient(handler) { BaseAddress = new Uri(host.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
     }
 
     public PublisherServerHost Host { get; }
