@@ -38,6 +38,7 @@ internal static class PostgresForTests
     {
         Require();
         var admin = PostgresConnectionSetting.Parse(Setting!);
+        admin.Timeout = 60;
         var name = "armorydash_test_" + Guid.NewGuid().ToString("N")[..12];
         await using (var connection = new NpgsqlConnection(admin.ConnectionString))
         {
