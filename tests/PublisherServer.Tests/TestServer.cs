@@ -112,8 +112,16 @@ internal sealed class TestServer : IAsyncDisposable
     public async Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Key, string Value)[] fields)
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
-        using var response = await Http.PostAsync(path, content);
-        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        try
+        {
+            using var response = await Http.PostAsync(path, content);
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+        catch (HttpRequestException e)
+        {
+            // What the server said about it is the first thing to look at.
+            throw new HttpRequestException($"POST {path}: {e.Message} Server log, last lines: {string.Join(" | ", Log.TakeLast(8))}", e);
+        }
     }
 
     public async Task<(HttpStatusCode Status, string Body)> GetAsync(string path)
