@@ -55,14 +55,15 @@ internal static class HouseAdTemplates
     {
         AdCanvas(root, portrait, CardSortOrder);
         var view = root.AddComponent<BrindleAdsIcon>();
-        var tile = portrait ? Ui.Rect(root, "Card", 1f, 0f, 260, 330, -30, 170) : Ui.Rect(root, "Card", 1f, 0f, 240, 300, -40, 160);
+        // Landscape: the top-left corner under the settings button, clear of the title and the social links.
+        var tile = portrait ? Ui.Rect(root, "Card", 1f, 0f, 260, 330, -30, 170) : Ui.Rect(root, "Card", 0f, 0f, 220, 290, 36, 150);
         Ui.Box(tile, Card, 24f, CardEdge);
         var c = view.Components;
         c.DownloadBtn = tile.AddComponent<Button>();
         Tag(tile);
-        c.Icon = Picture(Ui.Rect(tile, "Icon", 0.5f, 0f, 170, 170, 0, 24));
-        c.Name = Line(tile, "Name", 30, Ui.TextLight, 0.5f, 0f, 220, 40, 0, 200);
-        (c.RateStarsFill, c.RateStarsValue) = Rating(tile, 0.5f, 0f, 0, 252, 150, compact: true);
+        c.Icon = Picture(Ui.Rect(tile, "Icon", 0.5f, 0f, 150, 150, 0, 20));
+        c.Name = Line(tile, "Name", 28, Ui.TextLight, 0.5f, 0f, 204, 40, 0, 176);
+        (c.RateStarsFill, c.RateStarsValue) = Rating(tile, 0.5f, 0f, 0, 222, 140, compact: true);
     });
 
     /// <summary>The main menu's looping video: a card on the right with the game's name under it.</summary>
@@ -70,10 +71,9 @@ internal static class HouseAdTemplates
     {
         AdCanvas(root, portrait, CardSortOrder);
         var view = root.AddComponent<BrindleAdsVideo>();
-        var card = portrait ? Ui.Rect(root, "Card", 0.5f, 1f, 720, 500, 0, -260) : Ui.Rect(root, "Card", 1f, 0.5f, 420, 300, -40, 80);
+        var card = portrait ? Ui.Rect(root, "Card", 0.5f, 1f, 720, 500, 0, -260) : Ui.Rect(root, "Card", 1f, 0.5f, 420, 300, -40, 65);
         Ui.Box(card, Card, 24f, CardEdge);
         card.AddComponent<Button>();
-        Tag(card);
         var screenSize = portrait ? new Vector2(680, 382) : new Vector2(392, 220);
         var screen = Ui.Rect(card, "Video", 0.5f, 0f, screenSize.X, screenSize.Y, 0, 14);
         Ui.Box(screen, Color.Black, 12f);
@@ -81,6 +81,7 @@ internal static class HouseAdTemplates
         var player = root.AddComponent<VideoPlayer>();
         player.TargetImage = video;
         player.IsLooping = true;
+        Tag(card);
         view.AppName = Line(card, "AppName", portrait ? 44 : 32, Ui.TextLight, 0.5f, 1f, screenSize.X, 50, 0, -12);
     });
 
@@ -159,7 +160,9 @@ internal static class HouseAdTemplates
         c.CloseFill.FillMethod = FillMethod.Radial360;
         c.CloseFill.FillAmount = 0f;
         c.CloseFill.RaycastTarget = false;
-        var hub = Ui.Rect(ring, "Hub", 0.5f, 0.5f, video ? 70 : 88, video ? 70 : 88).AddComponent<Image>();
+        // The hub inside the ring; in the video it carries the remaining seconds and goes with them.
+        var hubObject = Ui.Rect(video ? ring : close, video ? "VideoTimer" : "Hub", 0.5f, 0.5f, video ? 70 : 88, video ? 70 : 88);
+        var hub = hubObject.AddComponent<Image>();
         hub.Color = new Color(20, 22, 34, 250);
         hub.CornerRadius = 44f;
         hub.RaycastTarget = false;
@@ -169,7 +172,11 @@ internal static class HouseAdTemplates
             return;
         }
 
-        videoView!.VideoTimer = Line(ring, "VideoTimer", 34, Ui.TextLight, 0.5f, 0.5f, 84, 84);
+        var seconds = hubObject.AddComponent<Text>();
+        seconds.FontSize = 34;
+        seconds.Color = Ui.TextLight;
+        seconds.ShadowOffset = 2f;
+        videoView!.VideoTimer = seconds;
         var player = root.AddComponent<VideoPlayer>();
         player.TargetImage = c.AdImage;
 
