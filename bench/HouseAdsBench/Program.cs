@@ -86,8 +86,8 @@ HeadlessHost OpenMenu(bool houseAds, string data)
     var host = OpenMenu(houseAds, data);
     host.RunFor(2);
     var frames = (int)(seconds * 60);
-    var player = SceneManager.FindFirstActive<BrindleAdsVideo>()?.player;
-    var shownBefore = player?.FramesShown ?? 0;
+    var view = SceneManager.FindFirstActive<BrindleAdsVideo>();
+    long shown = 0, last = view?.player?.FramesShown ?? 0;
     var busy = TimeSpan.Zero;
     var pace = Stopwatch.StartNew();
     GC.Collect();
@@ -98,6 +98,11 @@ HeadlessHost OpenMenu(bool houseAds, string data)
         host.Step();
         Engine.Draw();
         busy += pace.Elapsed - start;
+
+        // Each new video starts its count again.
+        var now = view?.player?.FramesShown ?? 0;
+        shown += now >= last ? now - last : now;
+        last = now;
         var due = TimeSpan.FromSeconds((i + 1) / 60.0);
         if (pace.Elapsed < due)
         {
@@ -106,8 +111,7 @@ HeadlessHost OpenMenu(bool houseAds, string data)
     }
 
     var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-    var shown = (SceneManager.FindFirstActive<BrindleAdsVideo>()?.player?.FramesShown ?? 0) - shownBefore;
-    return (busy.TotalMilliseconds * 1000 / frames, alloc / (double)frames, player == null ? 0 : shown);
+    return (busy.TotalMilliseconds * 1000 / frames, alloc / (double)frames, shown);
 }
 
 void Rotation(double minutes)

@@ -56,14 +56,14 @@ internal static class HouseAdTemplates
         AdCanvas(root, portrait, CardSortOrder);
         var view = root.AddComponent<BrindleAdsIcon>();
         // Landscape: the top-left corner under the settings button, clear of the title and the social links.
-        var tile = portrait ? Ui.Rect(root, "Card", 1f, 0f, 260, 330, -30, 170) : Ui.Rect(root, "Card", 0f, 0f, 220, 290, 36, 150);
+        var tile = portrait ? Ui.Rect(root, "Card", 1f, 0f, 260, 330, -30, 170) : Ui.Rect(root, "Card", 0f, 0f, 200, 280, 36, 150);
         Ui.Box(tile, Card, 24f, CardEdge);
         var c = view.Components;
         c.DownloadBtn = tile.AddComponent<Button>();
         Tag(tile);
-        c.Icon = Picture(Ui.Rect(tile, "Icon", 0.5f, 0f, 150, 150, 0, 20));
-        c.Name = Line(tile, "Name", 28, Ui.TextLight, 0.5f, 0f, 204, 40, 0, 176);
-        (c.RateStarsFill, c.RateStarsValue) = Rating(tile, 0.5f, 0f, 0, 222, 140, compact: true);
+        c.Icon = Picture(Ui.Rect(tile, "Icon", 0.5f, 0f, 140, 140, 0, 20));
+        c.Name = Line(tile, "Name", 26, Ui.TextLight, 0.5f, 0f, 190, 40, 0, 166);
+        (c.RateStarsFill, c.RateStarsValue) = Rating(tile, 0.5f, 0f, 0, 210, 130, compact: true);
     });
 
     /// <summary>The main menu's looping video: a card on the right with the game's name under it.</summary>
@@ -98,7 +98,7 @@ internal static class HouseAdTemplates
         c.Icon = Picture(Ui.Rect(strip, "Icon", 0f, 0.5f, 110, 110, 16, 0));
         c.Name = Line(strip, "Name", 40, Ui.TextLight, 0f, 0f, width - 520, 50, 142, 14, TextAlign.Left);
         c.PromoText = Line(strip, "PromoText", 28, Muted, 0f, 0f, width - 520, 40, 142, 62, TextAlign.Left);
-        (c.RateStarsFill, c.RateStarsValue) = Rating(strip, 0f, 1f, 142, -10, 130, compact: true, align: TextAlign.Left);
+        (c.RateStarsFill, c.RateStarsValue) = Rating(strip, 0f, 1f, 142, -8, 130, compact: false, align: TextAlign.Left);
         c.DownloadBtn = InstallButton(strip, 1f, 0.5f, 230, 84, -90, 0, 38);
         Ui.Button(strip, "Close", "X", new Color(80, 84, 104), 1f, 0f, 56, 56, view.CloseInterstitial, -12, 12, 30);
     });
@@ -210,11 +210,11 @@ internal static class HouseAdTemplates
         var size = portrait ? new Vector2(1000, 600) : new Vector2(1320, 196);
         var card = portrait ? Ui.Rect(root, "Card", 0.5f, 1f, size.X, size.Y, 0, -40) : Ui.Rect(root, "Card", 0.5f, 1f, size.X, size.Y, 0, -8);
         Ui.Box(card, Card, 22f, CardEdge);
-        Tag(card);
         var mediaSize = portrait ? new Vector2(960, 340) : new Vector2(300, 169);
         var media = portrait ? Ui.Rect(card, "Media", 0.5f, 0f, mediaSize.X, mediaSize.Y, 0, 20) : Ui.Rect(card, "Media", 0f, 0.5f, mediaSize.X, mediaSize.Y, 14, 0);
         Ui.Box(media, Color.Black, 10f);
         c.AdImage = Picture(Ui.Rect(media, "AdImage", 0.5f, 0.5f, mediaSize.X, mediaSize.Y));
+        Tag(card);
 
         var left = portrait ? 20f : mediaSize.X + 34;
         var top = portrait ? mediaSize.Y + 40 : 16f;
