@@ -27,6 +27,9 @@ try
     if (mode is "menu" or "all")
     {
         var seconds = args.Length > 1 ? double.Parse(args[1], inv) : 20;
+        // A first pair warms the runtime up; the second pair is the one reported.
+        Menu(houseAds: false, 3);
+        Menu(houseAds: true, 3);
         var without = Menu(houseAds: false, seconds);
         var with = Menu(houseAds: true, seconds);
         Console.WriteLine(string.Create(inv, $"menu: without house ads {without.Us:0.0} us a frame, {without.Bytes:0.0} bytes a frame"));
@@ -82,7 +85,7 @@ HeadlessHost OpenMenu(bool houseAds, string data)
 
 (double Us, double Bytes, long Shown) Menu(bool houseAds, double seconds)
 {
-    var data = Path.Combine(root, houseAds ? "with" : "without");
+    var data = Path.Combine(root, (houseAds ? "with-" : "without-") + seconds.ToString(inv));
     var host = OpenMenu(houseAds, data);
     host.RunFor(2);
     var frames = (int)(seconds * 60);
