@@ -29,6 +29,7 @@ internal sealed class AutoPlayer : Component
     private static readonly float[] Lanes = [-Armory.LaneSpacing, 0f, Armory.LaneSpacing];
     private float _screenSince = -1f;
     private Button? _modal;
+    private TMR_PlayerSelection? _selection;
     private int _tourSteps;
     private object? _screen;
 
@@ -246,8 +247,14 @@ internal sealed class AutoPlayer : Component
     /// <summary>In character selection: looks through the runners, buys one it can afford, chooses it, goes back.</summary>
     private bool TourCharacters()
     {
-        var selection = SceneManager.FindFirstActive<TMR_PlayerSelection>();
-        if (selection == null)
+        // Looked for as the modal dialogues are: a few times a second, kept while it stays active.
+        if (Time.FrameCount % 15 == 0 || (_selection != null && !_selection.IsActiveAndEnabled))
+        {
+            _selection = SceneManager.FindFirstActive<TMR_PlayerSelection>();
+        }
+
+        var selection = _selection;
+        if (selection == null || !selection.IsActiveAndEnabled)
         {
             return false;
         }

@@ -4,7 +4,10 @@ namespace ArmoryDash.Platform;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the object tree.
-/// World values are computed on demand from the chain of parents.
+/// World values are computed on demand from the chain of parents. The local and world matrices
+/// are kept once computed: a transform recomputes its world matrix only when its own pose
+/// changed or its parent's world matrix did (each world matrix carries a version that its
+/// children compare with the one they built on), so reading a still object's pose is cheap.
 /// </summary>
 public sealed class Transform
 {
@@ -12,6 +15,12 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localMatrix;
+    private Matrix4x4 _worldMatrix;
+    private bool _localStale = true;
+    private bool _worldStale = true;
+    private int _worldVersion;
+    private int _parentVersionUsed;
 
     internal Transform(SceneObject owner)
     {
@@ -33,32 +42,87 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            PoseChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            PoseChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            PoseChanged();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (x pitch, y yaw, z roll; applied z, x, y).</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
-        set => _localRotation = MathUtil.FromEuler(value);
+        set
+        {
+            _localRotation = MathUtil.FromEuler(value);
+            PoseChanged();
+        }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_localStale)
+            {
+                _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localStale = false;
+            }
 
-    public Matrix4x4 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+            return _localMatrix;
+        }
+    }
+
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            var parent = Parent;
+            if (parent == null)
+            {
+                if (_worldStale)
+                {
+                    _worldMatrix = LocalMatrix;
+                    _worldStale = false;
+                    _worldVersion++;
+                }
+
+                return _worldMatrix;
+            }
+
+            var parentWorld = parent.WorldMatrix;
+            if (_worldStale || _parentVersionUsed != parent._worldVersion)
+            {
+                _worldMatrix = LocalMatrix * parentWorld;
+                _parentVersionUsed = parent._worldVersion;
+                _worldStale = false;
+                _worldVersion++;
+            }
+
+            return _worldMatrix;
+        }
+    }
 
     public Vector3 Position
     {
@@ -67,12 +131,12 @@ public sealed class Transform
         {
             if (Parent == null)
             {
-                _localPosition = value;
+                LocalPosition = value;
                 return;
             }
 
             Matrix4x4.Invert(Parent.WorldMatrix, out var inverse);
-            _localPosition = Vector3.Transform(value, inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
         }
     }
 
@@ -120,6 +184,7 @@ public sealed class Transform
         var wasActive = SceneObject.ActiveInHierarchy;
         Parent?._children.Remove(this);
         Parent = parent;
+        _worldStale = true;
         parent?._children.Add(this);
         SceneObject.OnParentChanged(parent?.SceneObject);
         if (keepWorld)
@@ -161,11 +226,13 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        _worldStale = true;
     }
 
     internal void AttachCloneChild(Transform child)
     {
         child.Parent = this;
+        child._worldStale = true;
         _children.Add(child);
     }
 
@@ -174,5 +241,12 @@ public sealed class Transform
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        PoseChanged();
+    }
+
+    private void PoseChanged()
+    {
+        _localStale = true;
+        _worldStale = true;
     }
 }

@@ -5,11 +5,13 @@ namespace ArmoryDash.Platform.Rendering;
 
 /// <summary>
 /// Walks the live scenes: 3D shapes through the best camera, then every canvas in sort order.
-/// The same walk lays out the UI for pointer hit tests. Reuses its lists: no garbage per frame.
+/// A frame's drawing walks the tree once, gathering the camera, the shapes and the canvases;
+/// the UI walk also lays out the UI for pointer hit tests. Reuses its lists: no garbage per frame.
 /// </summary>
 internal static class SceneRenderer
 {
     private static readonly List<Canvas> Canvases = [];
+    private static readonly List<MeshRenderer> Meshes = [];
     private static readonly List<Graphic> HitOrder = [];
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
@@ -18,25 +20,40 @@ internal static class SceneRenderer
 
     public static void Draw(IRenderer renderer)
     {
-        var camera = FindCamera();
+        Meshes.Clear();
+        Canvases.Clear();
+        Camera? camera = null;
+        for (var si = 0; si < 2; si++)
+        {
+            var roots = (si == 0 ? SceneManager.ActiveScene : SceneManager.Persistent).RootObjects;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                Gather(roots[i], insideCanvas: false, ref camera);
+            }
+        }
+
         renderer.BeginFrame(camera?.ClearColor ?? new Color(30, 30, 36));
         if (camera != null)
         {
             renderer.Begin3D(camera.View);
-            for (var si = 0; si < 2; si++)
+            for (var i = 0; i < Meshes.Count; i++)
             {
-                var roots = (si == 0 ? SceneManager.ActiveScene : SceneManager.Persistent).RootObjects;
-                for (var i = 0; i < roots.Count; i++)
+                var m = Meshes[i];
+                var world = m.Transform.WorldMatrix;
+                if (!m.ShapeOffset.IsIdentity)
                 {
-                    DrawMeshes(renderer, roots[i]);
+                    world = m.ShapeOffset * world;
                 }
+
+                renderer.DrawMesh(m.Shape, world, m.Tint == Color.White ? m.Color : m.Color.Multiply(m.Tint));
             }
 
             Particles.ParticleSystem.DrawAll(renderer);
             renderer.End3D();
         }
 
-        WalkUI(renderer, draw: true);
+        Meshes.Clear();
+        VisitCanvases(renderer, draw: true);
         UI.UIFocus.Draw(renderer);
         renderer.EndFrame();
     }
@@ -44,47 +61,12 @@ internal static class SceneRenderer
     /// <summary>Lays out the UI without drawing (for input on any host).</summary>
     public static void Layout(IRenderer renderer) => WalkUI(renderer, draw: false);
 
-    private static Camera? FindCamera()
-    {
-        Camera? best = null;
-        for (var si = 0; si < 2; si++)
-        {
-            var roots = (si == 0 ? SceneManager.ActiveScene : SceneManager.Persistent).RootObjects;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                best = FindCamera(roots[i], best);
-            }
-        }
-
-        return best;
-    }
-
-    private static Camera? FindCamera(SceneObject o, Camera? best)
-    {
-        if (!o.ActiveInHierarchy)
-        {
-            return best;
-        }
-
-        var comps = o.ComponentList;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is Camera c && c.IsActiveAndEnabled && (best == null || c.Priority > best.Priority))
-            {
-                best = c;
-            }
-        }
-
-        var children = o.ChildList;
-        for (var i = 0; i < children.Count; i++)
-        {
-            best = FindCamera(children[i].SceneObject, best);
-        }
-
-        return best;
-    }
-
-    private static void DrawMeshes(IRenderer renderer, SceneObject o)
+    /// <summary>
+    /// One depth-first pass in draw order: the visible shapes, the best camera (the highest
+    /// priority, the first of equals) and the outermost active canvases (a nested canvas draws
+    /// on its own).
+    /// </summary>
+    private static void Gather(SceneObject o, bool insideCanvas, ref Camera? best)
     {
         if (!o.ActiveInHierarchy)
         {
@@ -94,17 +76,25 @@ internal static class SceneRenderer
         var comps = o.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is MeshRenderer m && m.Enabled && !m.IsDestroyed && m.Color.A > 0)
+            switch (comps[i])
             {
-                var world = m.ShapeOffset * o.Transform.WorldMatrix;
-                renderer.DrawMesh(m.Shape, world, m.Tint == Color.White ? m.Color : m.Color.Multiply(m.Tint));
+                case MeshRenderer m when m.Enabled && !m.IsDestroyed && m.Color.A > 0:
+                    Meshes.Add(m);
+                    break;
+                case Camera c when c.IsActiveAndEnabled && (best == null || c.Priority > best.Priority):
+                    best = c;
+                    break;
+                case Canvas c when !insideCanvas && c.IsActiveAndEnabled:
+                    Canvases.Add(c);
+                    insideCanvas = true;
+                    break;
             }
         }
 
         var children = o.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            DrawMeshes(renderer, children[i].SceneObject);
+            Gather(children[i].SceneObject, insideCanvas, ref best);
         }
     }
 
@@ -120,6 +110,11 @@ internal static class SceneRenderer
             }
         }
 
+        VisitCanvases(renderer, draw);
+    }
+
+    private static void VisitCanvases(IRenderer renderer, bool draw)
+    {
         Canvases.Sort(BySortOrder);
         HitOrder.Clear();
         var screen = renderer.ScreenSize;
