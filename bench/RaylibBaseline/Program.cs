@@ -5,7 +5,7 @@ using Raylib_cs;
 
 // A bare raylib loop that draws as many primitives (and UI rectangles and texts) per frame as a
 // frame of the running game, for comparing CPU time per frame with the game's window.
-//   RaylibBaseline SECONDS CUBES SPHERES CYLINDERS RECTS TEXTS
+//   RaylibBaseline SECONDS CUBES SPHERES CYLINDERS RECTS TEXTS [--antialias]
 var inv = CultureInfo.InvariantCulture;
 var seconds = args.Length > 0 ? double.Parse(args[0], inv) : 10;
 var cubes = args.Length > 1 ? int.Parse(args[1], inv) : 600;
@@ -14,7 +14,8 @@ var cylinders = args.Length > 3 ? int.Parse(args[3], inv) : 60;
 var rects = args.Length > 4 ? int.Parse(args[4], inv) : 30;
 var texts = args.Length > 5 ? int.Parse(args[5], inv) : 10;
 
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+// Antialiasing as the game's window chooses it by default: off under a software renderer.
+Raylib.SetConfigFlags(args.Contains("--antialias") ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
 Raylib.InitWindow(960, 540, "Raylib baseline");
 Raylib.SetTargetFPS(60);
 var camera = new Camera3D(new Vector3(0, 4.5f, -7f), new Vector3(0, 1.2f, 5f), Vector3.UnitY, 58f, CameraProjection.Perspective);
@@ -55,9 +56,15 @@ while (!Raylib.WindowShouldClose() && wall.Elapsed.TotalSeconds < seconds)
     }
 
     Raylib.EndDrawing();
-    frames++;
+    if (frames++ == 0)
+    {
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(inv, $"baseline: first frame shown {(DateTime.Now - self.StartTime).TotalSeconds:0.000} s after the process started"));
+    }
 }
 
 var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuStart;
 Raylib.CloseWindow();
+var peak = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))[6..].Trim();
+Console.WriteLine(string.Create(inv, $"baseline: peak resident memory {peak}"));
 Console.WriteLine(string.Create(inv, $"baseline: {frames} frames in {wall.Elapsed.TotalSeconds:0.0} s, CPU {cpu.TotalMilliseconds / frames:0.00} ms a frame ({cubes} cubes, {spheres} spheres, {cylinders} cylinders, {rects} rounded rects, {texts} texts per frame)"));

@@ -113,6 +113,7 @@ internal static class Program
             else
             {
                 GameContent.Install();
+                GameContent.PrepareClipsInBackground();
                 GameContent.AutoPlay = options.AutoPlay;
                 firstScene = GameContent.FirstScene;
                 notifications = new DesktopNotificationService(Application.PersistentDataPath);
@@ -129,8 +130,14 @@ internal static class Program
                 Application.UrlOpener = new SystemUrlOpener();
             }
 
-            SceneManager.LoadSceneNow(firstScene);
-            exitCode = options.Headless ? RunHeadless(options, notifications) : RunWindow(options);
+            // In a window the first scene is built once the window is open, so the window shows
+            // while the scene (and its clips) are made.
+            if (options.Headless)
+            {
+                SceneManager.LoadSceneNow(firstScene);
+            }
+
+            exitCode = options.Headless ? RunHeadless(options, notifications) : RunWindow(options, firstScene);
         }
         catch (DisplayUnavailableException e)
         {
@@ -193,13 +200,14 @@ internal static class Program
         return Application.QuitRequested ? Application.ExitCode : ExitCodes.Clean;
     }
 
-    private static int RunWindow(LaunchOptions options)
+    private static int RunWindow(LaunchOptions options, string firstScene)
     {
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = Application.ProductName,
             QuitAfterSeconds = options.QuitAfterSeconds,
             Antialias = options.Antialias,
+            WindowOpen = () => SceneManager.LoadSceneNow(firstScene),
             Screenshots = [.. options.Screenshots.Select(s => s with { Path = Path.GetFullPath(s.Path) })],
             NoDisplayExitCode = ExitCodes.NoDisplay,
         });

@@ -25,6 +25,9 @@ public sealed record DesktopHostOptions
 
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
 
+    /// <summary>Runs once the window and the renderer are ready, before the first frame and before the sound device is opened (for example to build the first scene).</summary>
+    public Action? WindowOpen { get; init; }
+
     /// <summary>Multisampling: on, off, or (the default) on unless the renderer is software.</summary>
     public AntialiasMode Antialias { get; init; } = AntialiasMode.Auto;
 
@@ -40,7 +43,8 @@ public sealed record DesktopHostOptions
 /// keyboard. Each frame: feed input → <see cref="Engine.Frame"/> with the real frame time (from a
 /// stopwatch, at most 0.25 s) → <see cref="Engine.Draw"/> → the frame-rate counter → due
 /// screenshots → show the frame. Esc is not an exit key (the game pauses with it); closing the
-/// window asks the application to quit. Sound goes to the default audio device when there is one.
+/// window asks the application to quit. Before the loop the first scene is drawn once as built,
+/// then sound goes to the default audio device when there is one.
 /// raylib's own messages (warnings and worse) go to the platform log. raylib goes on after its
 /// window library failed to start and then crashes inside the window call, so that failure —
 /// the display vanished after the check — ends the process at once with
@@ -73,6 +77,7 @@ public sealed class DesktopHost
     private int _appliedCap = -1;
     private int _appliedRequest = -1;
     private bool _appliedVSync;
+    private RaylibAudio? _audio;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -141,16 +146,25 @@ public sealed class DesktopHost
             var previous = Engine.Renderer;
             Engine.Renderer = renderer;
             FrameRateCounter.Instance ??= new FrameRateCounter();
-            using var audio = RaylibAudio.TryOpen();
-            Audio.AudioSystem.Device = audio;
             try
             {
+                _options.WindowOpen?.Invoke();
+
+                // The first scene as built is on screen before the sound card is looked for,
+                // which can take a good part of a second.
+                Engine.Draw();
+                renderer.Present();
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame shown {SecondsSinceProcessStart():0.000} s after the process started."));
+                _audio = RaylibAudio.TryOpen();
+                Audio.AudioSystem.Device = _audio;
                 Loop(renderer);
             }
             finally
             {
                 Engine.Renderer = previous is RaylibRenderer ? NullRenderer.Instance : previous;
                 Audio.AudioSystem.Device = null;
+                _audio?.Dispose();
+                _audio = null;
             }
         }
         finally
@@ -370,6 +384,13 @@ public sealed class DesktopHost
         var top = renderer.ScreenSize.Y - measured.Y - 10;
         renderer.DrawRect(new RectF(4, top, measured.X + 10, measured.Y + 6), new Rendering.Color(0, 0, 0, 150), 4f);
         renderer.DrawText(text, new Vector2(9, top + 3), size, new Rendering.Color(120, 255, 120));
+    }
+
+    /// <summary>Wall-clock seconds since the operating system started this process (runtime start-up included).</summary>
+    private static double SecondsSinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
     }
 
     private void ApplyFrameRate()

@@ -58,6 +58,21 @@ public sealed class AudioTests : GameTestBase
     }
 
     [Fact]
+    public void Clips_made_in_the_background_are_the_loaded_ones_whichever_side_comes_first()
+    {
+        GameClips.PrepareInBackground();
+
+        // From the end of the list, so that loads here meet the worker on its way.
+        foreach (var name in GameClips.Names.Reverse())
+        {
+            var clip = GameClips.Load(name);
+            Assert.NotNull(clip);
+            Assert.Same(clip, GameClips.Load(name));
+            Assert.Equal(AudioClip.FromWav(name, GameClips.RenderWav(name))!.Samples.ToArray(), clip.Samples.ToArray());
+        }
+    }
+
+    [Fact]
     public void The_controller_lives_from_the_first_scene_on_stays_single_and_applies_the_stored_volumes()
     {
         SceneManager.LoadSceneNow(GameContent.FirstScene);

@@ -21,6 +21,9 @@ public static class GameContent
     /// <summary>True during the run's payoff (the throw, the monster's end, the win's coins), which a store-review prompt must not cover.</summary>
     public static bool IsPayoffShowing() => Behaviours.ReviewTiming.PayoffShowing();
 
+    /// <summary>Renders the game's sound clips on a worker thread, so the first scenes find them made (call after <see cref="Install"/>).</summary>
+    public static void PrepareClipsInBackground() => Audio.GameClips.PrepareInBackground();
+
     public static void Install()
     {
         ResourceRecords.RegisterEmbedded();

@@ -7,7 +7,10 @@ namespace ArmoryDash.Content.Audio;
 /// The game's music and sound cues, composed here and rendered by <see cref="Synth"/> the first
 /// time each is loaded: the samples are written as a WAV file and read back as the clip, the
 /// same way a recorded clip comes in. Rendering is deterministic, so the clips are kept for
-/// the whole process once made.
+/// the whole process once made. A host may start <see cref="PrepareInBackground"/> at start-up:
+/// one worker thread then renders every clip in list order (the splash sting first) while the
+/// window opens; a load that comes first renders its clip itself, and a load of the clip the
+/// worker is rendering waits for it. Each clip is rendered once either way.
 /// </summary>
 internal static class GameClips
 {
@@ -29,7 +32,8 @@ internal static class GameClips
     public const string MonsterDeath = "MonsterDeath";
 
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<string, AudioClip?> Made = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<AudioClip?>> Made = new(StringComparer.Ordinal);
+    private static Thread? _preparing;
 
     private static readonly (string Name, Func<Synth> Compose)[] All =
     [
@@ -79,13 +83,42 @@ internal static class GameClips
         throw new ArgumentException($"There is no clip '{name}'.", nameof(name));
     }
 
-    private static AudioClip? Make(string name, Func<Synth> compose)
+    /// <summary>Starts rendering every clip on a worker thread (once per process; see the class comment).</summary>
+    public static void PrepareInBackground()
+    {
+        lock (Gate)
+        {
+            if (_preparing != null)
+            {
+                return;
+            }
+
+            _preparing = new Thread(
+                static () =>
+                {
+                    foreach (var (name, compose) in All)
+                    {
+                        _ = Entry(name, compose).Value;
+                    }
+                })
+            {
+                IsBackground = true,
+                Name = "Clip synthesis",
+                Priority = ThreadPriority.BelowNormal,
+            };
+            _preparing.Start();
+        }
+    }
+
+    private static AudioClip? Make(string name, Func<Synth> compose) => Entry(name, compose).Value;
+
+    private static Lazy<AudioClip?> Entry(string name, Func<Synth> compose)
     {
         lock (Gate)
         {
             if (!Made.TryGetValue(name, out var clip))
             {
-                clip = AudioClip.FromWav(name, Wav.Write(compose().Render(), 1, Synth.SampleRate));
+                clip = new Lazy<AudioClip?>(() => AudioClip.FromWav(name, Wav.Write(compose().Render(), 1, Synth.SampleRate)), LazyThreadSafetyMode.ExecutionAndPublication);
                 Made[name] = clip;
             }
 
