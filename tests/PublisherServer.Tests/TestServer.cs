@@ -74,11 +74,11 @@ internal sealed class TestServer : IAsyncDisposable
         Host = host;
         Log = log;
         _ownedFolder = ownedFolder;
-        // The server closes connections idle for its client timeout (seconds); a client that kept
-        // one longer could send on a socket the server is closing ("response ended prematurely"),
-        // so idle connections are dropped on this side first.
-        var handler = new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(1) };
-        Http = new HttpClient(handler) { BaseAddress = new Uri(host.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+        // One connection per request: the server closes connections idle for its client timeout,
+        // and on a busy machine a kept-alive one could be reused just as the server closes it
+        // ("response ended prematurely"), which says nothing about the endpoint under test.
+        Http = new HttpClient { BaseAddress = new Uri(host.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+        Http.DefaultRequestHeaders.ConnectionClose = true;
     }
 
     public PublisherServerHost Host { get; }
