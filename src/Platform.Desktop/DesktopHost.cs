@@ -197,7 +197,7 @@ public sealed class DesktopHost
         if (message.StartsWith(WindowLibraryFailed, StringComparison.Ordinal))
         {
             // Returning would let raylib carry on into its renderer without a window and crash.
-            Log.Error($"No window can be opened: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' went away after it was checked.");
+            Log.Error($"No window can be opened: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' answered the check but not the window (it went away, or takes no more clients).");
             Log.Info($"Exit code {_noDisplayExitCode}.");
             Log.CloseFile();
             Environment.Exit(_noDisplayExitCode);
