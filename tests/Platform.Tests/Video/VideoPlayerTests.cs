@@ -166,7 +166,6 @@ public sealed class VideoPlayerTests : RuntimeTest
     [InlineData("garbage bytes")]
     [InlineData("header cut short")]
     [InlineData("no frames")]
-    [InlineData("a picture, not a video")]
     [InlineData("missing file")]
     [InlineData("web address")]
     public void Video_that_cannot_be_played_fails_prepare_with_a_warning_and_stays_unprepared(string damage)
@@ -183,9 +182,6 @@ public sealed class VideoPlayerTests : RuntimeTest
                 break;
             case "no frames":
                 File.WriteAllBytes(path, AviWriter.Write([good[..0]], 32, 16, 10));
-                break;
-            case "a picture, not a video":
-                File.WriteAllBytes(path, ImageEncoder.Png(new RgbImage(8, 8)));
                 break;
             case "web address":
                 path = "https://example.invalid/clip.avi";
@@ -206,6 +202,41 @@ public sealed class VideoPlayerTests : RuntimeTest
         Assert.False(player.IsPrepared);
         Assert.False(player.IsPlaying);
         Assert.Contains(LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("cannot play", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void Without_ffmpeg_a_file_that_is_not_motion_jpeg_fails_prepare_and_says_why()
+    {
+        Skip.If(FfmpegSource.IsInstalled, "ffmpeg is installed here, so other formats play (see the next test).");
+        var path = Path.Combine(DataFolder, "clip.mp4");
+        File.WriteAllBytes(path, ImageEncoder.Png(new RgbImage(8, 8)));
+        var player = NewPlayer(path);
+        string? error = null;
+        player.ErrorReceived += (_, e) => error = e;
+
+        player.Prepare();
+
+        Assert.True(StepUntil(() => error != null));
+        Assert.Contains("no ffmpeg is installed", error, StringComparison.Ordinal);
+        Assert.False(player.IsPrepared);
+    }
+
+    [SkippableFact]
+    public void With_ffmpeg_another_container_plays_through_it()
+    {
+        Skip.IfNot(FfmpegSource.IsInstalled, "No ffmpeg on this machine.");
+        var path = Path.Combine(DataFolder, "clip.mp4");
+        var make = Process.Start(new ProcessStartInfo(FfmpegSource.FindOnPath("ffmpeg")!, $"-v quiet -f lavfi -i testsrc=size=32x16:rate=10 -t 0.5 -pix_fmt yuv420p {path}") { UseShellExecute = false })!;
+        make.WaitForExit(30_000);
+        var player = NewPlayer(path);
+        var ends = 0;
+        player.EndReached += _ => ends++;
+
+        player.Play();
+
+        Assert.True(StepUntil(() => ends == 1, 10));
+        Assert.Equal((5, 10.0), (player.FrameCount, player.FrameRate));
+        Assert.True(player.FramesShown > 0);
     }
 
     [Fact]
