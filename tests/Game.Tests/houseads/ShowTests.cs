@@ -165,6 +165,8 @@ public sealed class ShowTests : HouseAdTestBase
         var first = view.appName;
         Assert.Same(Engine.icon, view.Components.Icon!.Texture);
         Assert.Matches(@"^\(\d+\.\dK\)$", view.Components.RateStarsValue!.Value);
+        // The image decodes off the frame loop; game time stands still meanwhile, so the icon timer waits.
+        Time.TimeScale = 0f;
         Assert.True(Host.StepUntil(() => Engine.icon!.Width == 64, 5));
 
         Time.TimeScale = 0.5f;
