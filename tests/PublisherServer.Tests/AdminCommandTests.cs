@@ -139,6 +139,7 @@ public sealed class AdminCommandTests
     [InlineData("--max-body-bytes -1", "--max-body-bytes must be a whole number from 1 to 67108864, not '-1'.")]
     [InlineData("--max-body-bytes 99999999999", "--max-body-bytes must be a whole number from 1 to 67108864, not '99999999999'.")]
     [InlineData("--queue -1", "--queue must be a whole number from 0 to 1000000, not '-1'.")]
+    [InlineData("--max-connections-per-peer 0", "--max-connections-per-peer must be a whole number from 1 to 1000000, not '0'.")]
     [InlineData("--data FILE", "--data: 'FILE' is a file, not a folder.")]
     [InlineData("--data FILE/data", "which is a file, not a folder.")]
     public async Task Bad_serve_options_exit_with_the_usage_code_before_anything_is_created(string options, string expectedMessage)

@@ -20,6 +20,7 @@ public static class Cli
     private const long MaxConcurrencyLimit = 100_000;
     private const long MaxQueueLimit = 1_000_000;
     private const long MaxBodyLimit = 64L * 1024 * 1024;
+    private const long MaxConnectionLimit = 1_000_000;
 
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "quiet", "log-requests", "seed-demo-when-empty", "help" };
 
@@ -28,6 +29,7 @@ public static class Cli
 
           serve --data DIR [--db DATABASE] [--urls URL] [--log-requests] [--seed-demo-when-empty]
                 [--max-concurrency N] [--queue N] [--max-body-bytes N] [--in-eea-or-unknown true|false]
+                [--max-connections N] [--max-connections-per-peer N]
                                         run the server (the default command; URL defaults to http://127.0.0.1:5080)
           init --data DIR               create or migrate the database and the creatives folder
           seed-demo --data DIR          build the demo catalogue (repeatable)
@@ -158,6 +160,12 @@ public static class Cli
             options.RequestQueueLimit = (int)queue;
         if (line.OptionalInRange("max-body-bytes", 1, MaxBodyLimit) is { } body)
             options.MaxRequestBodyBytes = body;
+        if (line.OptionalInRange("max-connections", 1, MaxConnectionLimit) is { } connections)
+            options.MaxConnections = connections;
+
+        // Behind a proxy every client shares the proxy's address: raise this to the total then.
+        if (line.OptionalInRange("max-connections-per-peer", 1, MaxConnectionLimit) is { } perPeer)
+            options.MaxConnectionsPerPeer = (int)perPeer;
         line.EnsureAllUsed();
 
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
