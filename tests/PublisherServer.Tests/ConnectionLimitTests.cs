@@ -18,14 +18,15 @@ public sealed class ConnectionLimitTests
         await using var server = await TestServer.StartDemoAsync(o =>
         {
             if (timeoutSeconds is { } seconds)
-                o.ClientTimeout = TimeSpan.FromSeconds(seconds);
+                o.ClientTimeout = o.KeepAliveTimeout = TimeSpan.FromSeconds(seconds);
         });
         using var client = new TcpClient();
         await client.ConnectAsync(IPAddress.Loopback, new Uri(server.Host.BaseUrl).Port);
         await using var stream = client.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes(sent));
 
-        var received = await ReadUntilClosedAsync(stream).WaitAsync(TimeSpan.FromSeconds(30));
+        // Well under the default keep-alive timeout: only the early close of silent connections passes.
+        var received = await ReadUntilClosedAsync(stream).WaitAsync(TimeSpan.FromSeconds(15));
 
         if (sent.EndsWith("\r\n\r\n", StringComparison.Ordinal))
         {

@@ -68,8 +68,8 @@ public sealed class PublisherServerHost : IAsyncDisposable
         if (options.MaxRequestBodyBytes <= 0 || options.MaxConcurrentRequests <= 0 || options.RequestQueueLimit < 0
             || options.MaxConnections <= 0 || options.MaxConnectionsPerPeer <= 0 || options.ReadCacheInterval < TimeSpan.Zero)
             throw new ArgumentException("Limits must be positive.", nameof(options));
-        if (options.ClientTimeout <= TimeSpan.FromSeconds(1))
-            throw new ArgumentException("The client timeout must be more than one second.", nameof(options));
+        if (options.ClientTimeout <= TimeSpan.FromSeconds(1) || options.KeepAliveTimeout <= TimeSpan.FromSeconds(1))
+            throw new ArgumentException("The client and keep-alive timeouts must be more than one second.", nameof(options));
         if (!TryParseUrls(options.Urls, out var listen, out var urlError))
             throw new ArgumentException(urlError, nameof(options));
 
@@ -194,12 +194,13 @@ public sealed class PublisherServerHost : IAsyncDisposable
 
             // A client that opens a connection and sends nothing, or stops halfway through its
             // headers, holds a connection slot: drop it within seconds, not minutes.
-            kestrel.Limits.KeepAliveTimeout = options.ClientTimeout;
+            kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
             kestrel.Limits.RequestHeadersTimeout = options.ClientTimeout;
             kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(240, options.ClientTimeout);
             var peers = new PeerConnectionLimit(options.MaxConnectionsPerPeer, log);
+            var silent = new FirstRequestTimeout(options.ClientTimeout);
             foreach (var endpoint in listen)
-                kestrel.Listen(endpoint, listenOptions => listenOptions.Use(peers.Wrap));
+                kestrel.Listen(endpoint, listenOptions => listenOptions.Use(peers.Wrap).Use(silent.Wrap));
         });
 
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
@@ -237,10 +238,11 @@ public sealed class PublisherServerHost : IAsyncDisposable
             };
         });
 
-        // Idle connections are dropped after the client timeout. A client that reuses one just as
-        // it is dropped loses its request, so every reply tells clients to let idle connections go
-        // a little earlier (HTTP clients, the game's included, honour this header).
-        var keepAlive = FormattableString.Invariant($"timeout={Math.Max(1, (int)options.ClientTimeout.TotalSeconds - 2)}");
+        // A client that reuses an idle connection just as the server drops it loses its request,
+        // so every reply tells clients to let idle connections go after half the server's time
+        // (HTTP clients, the game's included, honour this header); the other half covers a busy
+        // client that reads its reply late.
+        var keepAlive = FormattableString.Invariant($"timeout={Math.Max(1, (int)(options.KeepAliveTimeout.TotalSeconds / 2))}");
 
         var app = builder.Build();
         app.Use(async (context, next) =>

@@ -64,12 +64,19 @@ public sealed class PublisherServerOptions
     public int MaxConnectionsPerPeer { get; set; } = 64;
 
     /// <summary>
-    /// How long a client may keep the server waiting: for its first request or the next one on
-    /// a kept-alive connection, for the rest of its headers, and (as the grace period of the
-    /// lowest accepted upload rate) for its body. A connection idle for longer is closed; a body
-    /// that arrives too slowly is answered 408. More than one second.
+    /// How long a client may keep the server waiting: for the first bytes of its first request,
+    /// for the rest of its headers, and (as the grace period of the lowest accepted upload rate)
+    /// for its body. A new connection silent for longer is closed; a body that arrives too slowly
+    /// is answered 408. More than one second.
     /// </summary>
     public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// How long a connection may stay idle between requests before it is closed. Replies tell
+    /// clients to drop idle connections after half of it, so none is closed under a request the
+    /// client is just sending. More than one second.
+    /// </summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
     /// <summary>
     /// The region endpoint's answer. When null, the stored server setting decides (which is
