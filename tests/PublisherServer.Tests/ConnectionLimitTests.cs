@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using ArmoryDash.PublisherServer.Hosting;
 
 namespace ArmoryDash.PublisherServer.Tests;
 
@@ -15,10 +16,11 @@ public sealed class ConnectionLimitTests
     {
         // Silent from the start (with the defaults the embedded server uses), stopped halfway
         // through its headers, or quiet after one complete request on a kept-alive connection.
+        var defaults = new PublisherServerOptions();
         await using var server = await TestServer.StartDemoAsync(o =>
         {
-            if (timeoutSeconds is { } seconds)
-                o.ClientTimeout = o.KeepAliveTimeout = TimeSpan.FromSeconds(seconds);
+            o.ClientTimeout = timeoutSeconds is { } seconds ? TimeSpan.FromSeconds(seconds) : defaults.ClientTimeout;
+            o.KeepAliveTimeout = timeoutSeconds is { } keepAlive ? TimeSpan.FromSeconds(keepAlive) : defaults.KeepAliveTimeout;
         });
         using var client = new TcpClient();
         await client.ConnectAsync(IPAddress.Loopback, new Uri(server.Host.BaseUrl).Port);
@@ -26,7 +28,7 @@ public sealed class ConnectionLimitTests
         await stream.WriteAsync(Encoding.ASCII.GetBytes(sent));
 
         // Well under the default keep-alive timeout: only the early close of silent connections passes.
-        var received = await ReadUntilClosedAsync(stream).WaitAsync(TimeSpan.FromSeconds(15));
+        var received = await ReadUntilClosedAsync(stream).WaitAsync(defaults.KeepAliveTimeout - TimeSpan.FromSeconds(5));
 
         if (sent.EndsWith("\r\n\r\n", StringComparison.Ordinal))
         {

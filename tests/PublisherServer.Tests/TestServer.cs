@@ -81,6 +81,8 @@ internal sealed class TestServer : IAsyncDisposable
         Http.DefaultRequestHeaders.ConnectionClose = true;
     }
 
+    public static readonly TimeSpan RelaxedTimeout = TimeSpan.FromMinutes(2);
+
     public PublisherServerHost Host { get; }
 
     public HttpClient Http { get; }
@@ -97,6 +99,11 @@ internal sealed class TestServer : IAsyncDisposable
             DataDirectory = dataDirectory,
             SeedDemoWhenEmpty = false,
             LogSink = log.Enqueue,
+
+            // Tests share a machine that may be very busy; a client stalled for seconds must not
+            // lose its connection unless the connection timeouts are what the test is about.
+            ClientTimeout = RelaxedTimeout,
+            KeepAliveTimeout = RelaxedTimeout,
         };
         configure?.Invoke(options);
         var host = await PublisherServerHost.StartAsync(options, CancellationToken.None);

@@ -69,14 +69,14 @@ public sealed class PublisherServerOptions
     /// for its body. A new connection silent for longer is closed; a body that arrives too slowly
     /// is answered 408. More than one second.
     /// </summary>
-    public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// How long a connection may stay idle between requests before it is closed. Replies tell
     /// clients to drop idle connections after half of it, so none is closed under a request the
     /// client is just sending. More than one second.
     /// </summary>
-    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// The region endpoint's answer. When null, the stored server setting decides (which is
