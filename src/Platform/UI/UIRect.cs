@@ -59,8 +59,10 @@ public sealed class UIRect : Component
 }
 
 /// <summary>
-/// The root of a UI tree. Its reference resolution is scaled to the window: the scale is the
-/// geometric mean of the width and height ratios, and the reference area is centred.
+/// The root of a UI tree. Its reference resolution is scaled to fit the window: the scale is the
+/// smaller of the width and height ratios, so a layout made for the reference resolution stays
+/// whole at any window shape (portrait, very wide, tiny); edge-anchored elements follow the
+/// window's edges and the spare room lies between them.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -73,7 +75,7 @@ public sealed class Canvas : Component
     {
         var sx = screen.X / ReferenceResolution.X;
         var sy = screen.Y / ReferenceResolution.Y;
-        return MathF.Sqrt(sx * sy);
+        return MathF.Min(sx, sy);
     }
 
     /// <summary>The canvas area in reference pixels, matched to the screen's aspect ratio.</summary>

@@ -137,7 +137,9 @@ public sealed class UIInputTests : RuntimeTest
     [InlineData(960, 540, 0.5)]
     [InlineData(1920, 1080, 1.0)]
     [InlineData(3840, 2160, 2.0)]
-    [InlineData(1280, 1024, 0.79505)]
+    [InlineData(1280, 1024, 0.66667)] // the width limits: a 4:3-ish window fits the 16:9 layout across
+    [InlineData(540, 960, 0.28125)] // portrait
+    [InlineData(2560, 1080, 1.0)] // very wide: the height limits
     public void Canvas_scales_its_reference_resolution_to_the_screen(float width, float height, double scale)
     {
         Engine.Renderer = new NullRenderer { ScreenSize = new Vector2(width, height) };
