@@ -112,6 +112,9 @@ public sealed class MainMenuTests : GameTestBase
         SaveData.Instance.Level = 7;
         TMR_SaveSystem.SaveProgress();
 
+        Host.Step();
+        Assert.Equal(("LEVEL 7", "500"), (Menu.Find("Standing/Level")!.GetComponent<Text>()!.Value, Menu.Find("Standing/Coins")!.GetComponent<Text>()!.Value));
+
         var created = CountLogged("Game save file successfully created at: " + SavePath);
         Press("Reset");
         Assert.Equal("Reset progress?", Alerts.Current!.Title);
@@ -122,6 +125,11 @@ public sealed class MainMenuTests : GameTestBase
         var file = File.ReadAllText(SavePath);
         Assert.Contains(confirm ? "\"Coins\": 0" : "\"Coins\": 500", file, StringComparison.Ordinal);
         Assert.True(Menu.ActiveSelf);
+
+        // A reset says what it did; the menu shows the fresh standing.
+        Assert.Equal(confirm ? "Progress reset" : null, Alerts.Current?.Title);
+        Host.Step();
+        Assert.Equal(confirm ? "LEVEL 1" : "LEVEL 7", Menu.Find("Standing/Level")!.GetComponent<Text>()!.Value);
     }
 
     [Theory]

@@ -42,7 +42,23 @@ internal static class MainMenuPanel
         ui.GameStore = Ui.Button(panel, "GameStore", "STORE", new Color(30, 140, 140), 0.5f, 1f, 260, 96, menu.OpenGameStore, 0, y, 40).SceneObject;
         Ui.Button(panel, "ShareButton", "SHARE", Small, 0.5f, 1f, 260, 96, menu.ShareGame, 290, y, 40);
         Ui.Button(panel, "PrivacyButton", "PRIVACY", Small, 0.5f, 1f, 260, 96, menu.PrivacyDialogue, 570, y, 40);
-        ui.Reset = Ui.Button(panel, "Reset", "RESET", new Color(120, 50, 50), 1f, 1f, 220, 96, () => ConfirmReset(menu), -36, y, 36).SceneObject;
+        // Destructive: the warning red with a bright red edge, and it asks first.
+        var reset = Ui.Button(panel, "Reset", "RESET", Ui.Negative, 1f, 1f, 220, 96, () => ConfirmReset(menu), -36, y, 36);
+        reset.GetComponent<Image>()!.OutlineColor = new Color(255, 150, 140);
+        reset.GetComponent<Image>()!.OutlineThickness = 5f;
+        ui.Reset = reset.SceneObject;
+
+        // The player's standing, between the top corners.
+        var standing = Ui.Rect(panel, "Standing", 0.5f, 0f, 560, 96, 0, 36);
+        Ui.Box(standing, Ui.PanelColor, 24f);
+        var hud = standing.AddComponent<MenuStanding>();
+        hud.Level = Ui.Label(standing, "Level", "LEVEL 1", 44, Ui.TextLight, 0f, 0.5f, 260, 70, 30, 0, TextAlign.Left);
+        var coin = Ui.Rect(standing, "Coin", 1f, 0.5f, 52, 52, -200, 0);
+        var coinImage = coin.AddComponent<Image>();
+        coinImage.Color = Ui.Gold;
+        coinImage.FillMethod = FillMethod.Radial360;
+        coinImage.RaycastTarget = false;
+        hud.Coins = Ui.Label(standing, "Coins", "0", 44, Ui.Gold, 1f, 0.5f, 160, 70, -24, 0, TextAlign.Left);
 
         // The volume settings, above the menu while they are open.
         menu.SettingsScreen = SettingsPanel.Build(panel);
@@ -58,8 +74,43 @@ internal static class MainMenuPanel
     private static void ConfirmReset(TMR_MainMenu menu) => NativeServices.Alerts.Show(
         "Reset progress?",
         "Your levels, coins and runners go back to the start. This cannot be undone.",
-        new AlertButton("Reset", menu.ResetGame),
+        new AlertButton("Reset", () =>
+        {
+            menu.ResetGame();
+            NativeServices.Alerts.Show("Progress reset", "You start again at level 1 with no coins and the first runner.", new AlertButton("OK", null));
+        }),
         new AlertButton("Cancel", null));
+}
+
+/// <summary>The main menu's level and coin balance, rewritten only when they change.</summary>
+internal sealed class MenuStanding : Component
+{
+    public Text? Level;
+    public Text? Coins;
+
+    private int _level = -1;
+    private int _coins = -1;
+
+    protected override void OnUpdate()
+    {
+        var save = SaveData.Instance;
+        if (save == null)
+        {
+            return;
+        }
+
+        if (save.Level != _level && Level != null)
+        {
+            _level = save.Level;
+            Level.Value = "LEVEL " + _level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (save.Coins != _coins && Coins != null)
+        {
+            _coins = save.Coins;
+            Coins.Value = _coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
 }
 
 /// <summary>The main menu's exit screen: opening it asks whether to quit; staying closes it again.</summary>

@@ -74,9 +74,32 @@ internal static class PlayerSelectionPanel
         purchase.SceneObject.SetActive(false);
 
         stage.Badge = Ui.Label(panel, "InUseBadge", "IN USE", 52, Ui.Positive, 0.5f, 1f, 420, 120, 0, -36);
+        stage.Padlock = Padlock(panel);
 
         Ui.Button(panel, "BackButton", "BACK", Ui.Neutral, 0f, 1f, 300, 110, selection.BackButton, 40, -40).IsCancel = true;
         return panel;
+    }
+
+    /// <summary>A padlock beside a locked runner: a shackle over a gold body with a keyhole.</summary>
+    private static SceneObject Padlock(SceneObject panel)
+    {
+        var lockObj = Ui.Rect(panel, "Padlock", 0.5f, 0.5f, 130, 160, 210, -60);
+        var shackle = Ui.Rect(lockObj, "Shackle", 0.5f, 0.3f, 84, 100);
+        var ring = shackle.AddComponent<Image>();
+        ring.Color = new Color(0, 0, 0, 0);
+        ring.CornerRadius = 42f;
+        ring.OutlineColor = new Color(210, 210, 225);
+        ring.OutlineThickness = 14f;
+        ring.RaycastTarget = false;
+        var body = Ui.Rect(lockObj, "Body", 0.5f, 0.7f, 130, 96);
+        Ui.Box(body, Ui.Gold, 18f, new Color(150, 100, 20)).RaycastTarget = false;
+        var hole = Ui.Rect(body, "Keyhole", 0.5f, 0.45f, 22, 22);
+        var holeImage = hole.AddComponent<Image>();
+        holeImage.Color = new Color(90, 60, 20);
+        holeImage.FillMethod = FillMethod.Radial360;
+        holeImage.RaycastTarget = false;
+        lockObj.SetActive(false);
+        return lockObj;
     }
 
     private static void Coin(SceneObject parent, string name, float ax, float size, float ox)
@@ -130,7 +153,8 @@ internal static class PlayerSelectionPanel
         cam.LookAtTarget = focus.Transform;
         cam.ClearColor = new Color(30, 36, 62);
         cam.LightDirection = Vector3.Normalize(new Vector3(-0.35f, -0.8f, -0.6f));
-        cam.Ambient = new Color(120, 120, 135);
+        // Bright enough that the dark runners (Moss, Dusk) read against the backdrop.
+        cam.Ambient = new Color(165, 165, 178);
 
         root.SetActive(false);
         stage.Stage = root;
@@ -148,13 +172,15 @@ internal sealed class SelectionStage : Component
 {
     public const float TurnDegreesPerSecond = 40f;
 
-    public static readonly Color LockedTint = new(95, 95, 115);
+    /// <summary>A locked runner is greyed a little (its colours still show) and a padlock stands beside it.</summary>
+    public static readonly Color LockedTint = new(150, 150, 170);
 
     public TMR_PlayerSelection? Selection;
     public SceneObject? Stage;
     public Transform? Turntable;
     public Text? Counter;
     public Text? Badge;
+    public SceneObject? Padlock;
 
     private readonly List<MeshRenderer> _meshes = [];
     private int _shownIndex = -1;
@@ -207,6 +233,7 @@ internal sealed class SelectionStage : Component
 
         _shownIndex = index;
         _shownLocked = locked;
+        Padlock?.SetActive(locked);
         if (Counter != null)
         {
             Counter.Value = (index + 1).ToString(CultureInfo.InvariantCulture) + " / " + s.Players.Count.ToString(CultureInfo.InvariantCulture);

@@ -15,12 +15,12 @@ internal static class StoreFront
 {
     public const int CanvasSortOrder = 900;
 
-    /// <summary>The designers' items: name, identifier, price in coins, icon.</summary>
-    internal static readonly (string Name, string Identifier, int Price, Func<Texture2D> Icon)[] Items =
+    /// <summary>The designers' items: name, identifier, price in coins, icon, and what the card says it is.</summary>
+    internal static readonly (string Name, string Identifier, int Price, Func<Texture2D> Icon, string About)[] Items =
     [
-        ("100 Bullets", TMR_StoreManager.DemoItem, 50, StoreIcons.Bullets),
-        ("Iron Shield", "iron_shield", 150, StoreIcons.Shield),
-        ("Golden Blade", "golden_blade", 400, StoreIcons.Blade),
+        ("100 Bullets", TMR_StoreManager.DemoItem, 50, StoreIcons.Bullets, "a crate of ammunition for your armory"),
+        ("Iron Shield", "iron_shield", 150, StoreIcons.Shield, "a sturdy shield for your collection"),
+        ("Golden Blade", "golden_blade", 400, StoreIcons.Blade, "the prize piece of any armory"),
     ];
 
     /// <summary>Builds the store unless one already lives; returns the live store.</summary>
@@ -47,13 +47,14 @@ internal static class StoreFront
 
         for (var i = 0; i < Items.Length; i++)
         {
-            var (name, identifier, price, icon) = Items[i];
-            var cardObj = Ui.Rect(box, "Item" + (i + 1), 0.5f, 0.52f, 380, 440, (i - 1) * 420f, 0);
+            var (name, identifier, price, icon, about) = Items[i];
+            var cardObj = Ui.Rect(box, "Item" + (i + 1), 0.5f, 0.52f, 380, 480, (i - 1) * 420f, 0);
             Ui.Box(cardObj, new Color(44, 52, 84), 30f, new Color(255, 255, 255, 70));
             var card = cardObj.AddComponent<Button>();
             var iconObj = Ui.Rect(cardObj, "Icon", 0.5f, 0f, 190, 190, 0, 36);
             iconObj.AddComponent<Image>().RaycastTarget = false;
-            Ui.Label(cardObj, "Name", string.Empty, 44, Ui.TextLight, 0.5f, 0.62f, 360, 64);
+            Ui.Label(cardObj, "Name", string.Empty, 44, Ui.TextLight, 0.5f, 0.56f, 360, 64);
+            Ui.Label(cardObj, "About", about, 26, new Color(200, 200, 215), 0.5f, 0.68f, 350, 46);
             var priceTag = Ui.Rect(cardObj, "Tag", 0.5f, 1f, 300, 90, 0, -30);
             Ui.Box(priceTag, Ui.Accent, 24f).RaycastTarget = false;
             Coin(priceTag, 0f, 50, 26);
