@@ -34,6 +34,9 @@ internal sealed record LaunchOptions
 
     /// <summary>The window's antialiasing: auto (off under a software renderer), on or off.</summary>
     public AntialiasMode Antialias { get; init; } = AntialiasMode.Auto;
+
+    /// <summary>The console shows the whole log, the kit's and the ad components' lines too.</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, a request for help, or one error line.</summary>
@@ -76,6 +79,8 @@ internal static class CommandLine
             (o, _) => o with { AutoPlay = true }),
         new("--antialias", "auto|on|off", "smooth the window's edges (4x multisampling); auto: on unless the renderer is software",
             (o, v) => o with { Antialias = DesktopWindow.ParseAntialias(v) ?? throw new FormatException($"--antialias takes auto, on or off, not '{v}'.") }),
+        new("--verbose", null, "the console shows the whole log (the log file always has it)",
+            (o, _) => o with { Verbose = true }),
     ];
 
     /// <summary>The help text: usage line, options and exit codes.</summary>

@@ -77,6 +77,7 @@ internal static class Program
         Application.Version = ProductVersion();
         Application.PersistentDataPath = dataFolder;
         Log.OpenFile(logFile);
+        Log.ConsoleFilter = options.Verbose ? null : ConsoleLines.ForPlayer;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             Log.Error($"Unhandled exception: {e.ExceptionObject}");
@@ -95,6 +96,7 @@ internal static class Program
             GameRandom.Initialize(seed);
             Log.Info($"{Application.ProductName} {Application.Version} ({(options.Headless ? "headless" : "window")}, {(GCSettings.IsServerGC ? "server" : "workstation")} GC)");
             Log.Info($"Data folder: {Application.PersistentDataPath}");
+            Log.Info(options.Verbose ? $"Log file: {logFile}" : $"Log file: {logFile} (the kit's and the ad components' lines go there; --verbose shows them here too)");
             foreach (var leftover in DurableFile.RemoveInterruptedWrites(dataFolder))
             {
                 Log.Info($"Removed {leftover}, left by a write that never finished.");

@@ -31,6 +31,9 @@ public static class Log
     /// <summary>Writes lines to standard output as well (on by default).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>Which lines the console shows (all when none is set); the file and the listeners always get every line.</summary>
+    public static Func<LogLevel, string, bool>? ConsoleFilter { get; set; }
+
     /// <summary>Called for every line written, after the console and the file.</summary>
     public static event Action<LogEntry>? Listeners;
 
@@ -93,7 +96,7 @@ public static class Log
             if (ToConsole || _file != null)
             {
                 var line = Format(level, text);
-                if (ToConsole)
+                if (ToConsole && (ConsoleFilter == null || ConsoleFilter(level, text)))
                 {
                     if (level >= LogLevel.Warning)
                     {
