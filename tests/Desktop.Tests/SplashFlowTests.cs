@@ -15,8 +15,11 @@ public sealed class SplashFlowTests
         var run = AppProcess.Run(["--headless", "--offline", "--quit-after", seconds, "--data-dir", dir], NoDisplay);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
-        Assert.Contains("Tamrack: Game save file successfully created at: ", run.Stdout, StringComparison.Ordinal);
+
+        // The kit's lines are in the log file (the console shows them only with --verbose).
+        var log = File.ReadAllText(Path.Combine(dir, "ArmoryDash.log"));
+        Assert.Contains("Tamrack: Game save file successfully created at: ", log, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(dir, "SavedGame.json")));
-        Assert.Equal(menuReached, run.Stdout.Contains("Tamrack: Vantix Instance Not Initialized !", StringComparison.Ordinal));
+        Assert.Equal(menuReached, log.Contains("Tamrack: Vantix Instance Not Initialized !", StringComparison.Ordinal));
     }
 }
