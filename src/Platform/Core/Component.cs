@@ -336,8 +336,8 @@ public abstract class Collider : Component
     protected sealed override void OnDisable() => Physics.PhysicsWorld.Current?.Unregister(this);
 }
 
-/// <summary>A collision contact as seen from one of the two sides.</summary>
-public sealed class Collision(Collider collider, System.Numerics.Vector3 point, System.Numerics.Vector3 relativeVelocity)
+/// <summary>A collision contact as seen from one of the two sides (a value: a contact allocates nothing).</summary>
+public readonly struct Collision(Collider collider, System.Numerics.Vector3 point, System.Numerics.Vector3 relativeVelocity)
 {
     /// <summary>The other side's collider.</summary>
     public Collider Collider { get; } = collider;

@@ -389,7 +389,7 @@ public static class Engine
         // Destroy callbacks may queue more destroys or loads; drain until quiet.
         for (var guard = 0; guard < 16 && DestroyQueue.Count > 0; guard++)
         {
-            var batch = DestroyQueue.ToArray();
+            var batch = ScratchList<SceneObject>.Copy(DestroyQueue);
             DestroyQueue.Clear();
             foreach (var o in batch)
             {
@@ -398,6 +398,8 @@ public static class Engine
                     DestroyNow(o);
                 }
             }
+
+            ScratchList<SceneObject>.Return(batch);
         }
 
         SceneManager.CommitLoads();
@@ -406,12 +408,15 @@ public static class Engine
     private static void DestroyNow(SceneObject obj)
     {
         obj.IsDestroyPending = true;
-        foreach (var child in obj.Transform.Children.ToArray())
+        var children = ScratchList<Transform>.Copy(obj.Transform.ChildList);
+        foreach (var child in children)
         {
             DestroyNow(child.SceneObject);
         }
 
-        foreach (var c in obj.ComponentList.ToArray())
+        ScratchList<Transform>.Return(children);
+        var components = ScratchList<Component>.Copy(obj.ComponentList);
+        foreach (var c in components)
         {
             if (c.IsDestroyed)
             {
@@ -434,6 +439,7 @@ public static class Engine
             c.IsDestroyed = true;
         }
 
+        ScratchList<Component>.Return(components);
         obj.IsDestroyed = true;
         if (obj.Transform.Parent != null)
         {

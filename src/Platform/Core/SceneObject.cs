@@ -289,7 +289,8 @@ public sealed class SceneObject
         {
             if (now)
             {
-                foreach (var c in _components.ToArray())
+                var components = ScratchList<Component>.Copy(_components);
+                foreach (var c in components)
                 {
                     if (c.IsDestroyed || IsDestroyed || !_activeInHierarchy)
                     {
@@ -305,10 +306,13 @@ public sealed class SceneObject
                         Engine.EnableComponent(c);
                     }
                 }
+
+                ScratchList<Component>.Return(components);
             }
             else
             {
-                foreach (var c in _components.ToArray())
+                var components = ScratchList<Component>.Copy(_components);
+                foreach (var c in components)
                 {
                     if (!c.IsDestroyed && c.Created)
                     {
@@ -319,14 +323,19 @@ public sealed class SceneObject
                         }
                     }
                 }
+
+                ScratchList<Component>.Return(components);
             }
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        var children = ScratchList<Transform>.Copy(Transform.ChildList);
+        foreach (var child in children)
         {
             var childNow = now && child.SceneObject._activeSelf;
             child.SceneObject.SetHierarchyActive(childNow);
         }
+
+        ScratchList<Transform>.Return(children);
     }
 
     /// <summary>Sets the hierarchy flag without hooks (objects of a scene that is not live yet).</summary>

@@ -5,6 +5,58 @@ namespace ArmoryDash.Platform.Tests.Core;
 public sealed class LifecycleTests : RuntimeTest
 {
     [Fact]
+    public void Switching_a_tree_off_and_on_and_destroying_in_it_allocate_nothing_once_warm()
+    {
+        SceneObject? parent = null;
+        SceneManager.Register("Arena", _ =>
+        {
+            parent = new SceneObject("Parent");
+            Add(parent, new Quiet());
+            Add(parent, new Quiet());
+            for (var i = 0; i < 3; i++)
+            {
+                Add(Child(parent, "Child" + i), new Quiet());
+            }
+        });
+        SceneManager.LoadSceneNow("Arena");
+        Host.Step();
+
+        // Once to warm up (the runtime's reused lists grow to the tree's depth), then measured.
+        long toggled = 0, destroyed = 0;
+        SceneObject doomed = null!;
+        for (var round = 0; round < 2; round++)
+        {
+            doomed = Child(parent!, "Doomed");
+            Add(Child(doomed, "Inner"), new Quiet());
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++)
+            {
+                parent!.SetActive(false);
+                parent.SetActive(true);
+            }
+
+            toggled = GC.GetAllocatedBytesForCurrentThread() - before;
+            Engine.Destroy(doomed);
+            Host.Step();
+            destroyed = GC.GetAllocatedBytesForCurrentThread() - before - toggled;
+        }
+
+        Assert.Equal((0L, 0L), (toggled, destroyed));
+        Assert.True(doomed.IsDestroyed);
+    }
+
+    private sealed class Quiet : Component
+    {
+        protected override void OnEnable()
+        {
+        }
+
+        protected override void OnDisable()
+        {
+        }
+    }
+
+    [Fact]
     public void Object_built_in_a_scene_is_created_and_enabled_on_load_then_started_and_updated_next_frame()
     {
         var hooksDuringBuild = -1;
