@@ -81,14 +81,17 @@ else
   row "window, start and memory" "not run: no DISPLAY" "-" "-"
 fi
 
-for c in 16 50; do
-  echo "server: $c connections..." >&2
-  dotnet bench/ServerBench/bin/Release/net10.0/ArmoryDash.ServerBench.dll --connections "$c" >"$work/server.txt" 2>&1
-  ratio=$(field "$work/server.txt" '^fetchproject: store \([0-9.]*\)x.*')
-  p99=$(awk '/^fetchproject.php|^fetchproject \/tmr/ && !/constant/ { print $(NF-1); exit }' "$work/server.txt")
-  row "server: fetchproject / constant reply, $c connections" "${ratio:-?}x" ">= 0.7x" "$(verdict "${ratio:-0}" ">=" 0.7)"
-  if [[ $c == 50 ]]; then row "server: fetchproject p99, 50 connections" "${p99:-?} ms" "<= 5 ms" "$(verdict "${p99:-99}" "<=" 5)"; fi
-done
+echo "server: bench/ServerBench (servers in their own processes, outside load client)..." >&2
+dotnet bench/ServerBench/bin/Release/net10.0/ArmoryDash.ServerBench.dll >"$work/server.txt" 2>&1
+# Rows: store (25 columns), connections, reply bytes, req/s, p50, p99, failed | constant req/s, p99 | ratio
+while IFS= read -r line; do
+  store=$(sed 's/ *$//' <<<"${line:0:25}")
+  read -r conns _ _ _ p99 _ _ _ _ _ ratio <<<"${line:25}"
+  ratio=${ratio%x}
+  row "server: $store, fetchproject / constant reply, $conns connections" "${ratio}x" ">= 0.7x" "$(verdict "$ratio" ">=" 0.7)"
+  if [[ $conns == 50 ]]; then row "server: $store, fetchproject p99, 50 connections" "$p99 ms" "<= 5 ms" "$(verdict "$p99" "<=" 5)"; fi
+done < <(grep -E '^(SQLite|PostgreSQL)' "$work/server.txt")
+grep -qE '^(SQLite|PostgreSQL)' "$work/server.txt" || row "server" "did not run: see bench/ServerBench" "-" "-"
 
 printf '\n%-62s | %-44s | %-8s | %s\n' "measure" "figure" "goal" "verdict"
 printf '%s\n' "$(printf '%.0s-' {1..130})"
