@@ -40,6 +40,7 @@ internal static class Program
         var warmup = Option(args, "--warmup", 2_000);
         var connectionCounts = List(args, "--connections", [16, 50]);
         var instanceCounts = List(args, "--instances", [1, 2, 4]);
+        var rounds = Option(args, "--rounds", 3);
         var postgres = Text(args, "--postgres") ?? Environment.GetEnvironmentVariable("ARMORYDASH_TEST_POSTGRES");
 
         var root = Path.Combine(Path.GetTempPath(), "armorydash-serverbench-" + Guid.NewGuid().ToString("N")[..8]);
@@ -64,6 +65,8 @@ internal static class Program
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{Environment.ProcessorCount} cores, {requests} requests per run (cap {seconds} s), {warmup} warm-up requests, servers in their own processes"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"each row: {rounds} alternating rounds of the endpoint and its constant; medians of req/s, p50, p99 and of the per-round ratio"));
             var form = $"ProjectId={DemoCatalogue.GameProjectId}&Signature={DemoCatalogue.GameSignature}&Version=1.0.0&Platform=Google";
             var failed = 0;
 
@@ -87,11 +90,13 @@ internal static class Program
                 foreach (var connections in connectionCounts)
                 {
                     using var client = Client(connections);
-                    var storeResult = await Measure(client, [server + "/tmr/fetchproject.php"], form, expected, warmup, requests, connections, seconds);
-                    var constant = await Measure(client, [server + "/bench/constant-project"], form, expected, warmup, requests, connections, seconds);
+                    var (storeResult, constant, ratio) = await Paired(
+                        () => Measure(client, [server + "/tmr/fetchproject.php"], form, expected, warmup, requests, connections, seconds),
+                        () => Measure(client, [server + "/bench/constant-project"], form, expected, warmup, requests, connections, seconds),
+                        rounds);
                     failed += storeResult.Failed + constant.Failed;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{name,-25} {connections,5} {expected,9} {storeResult.PerSecond,8:0} {storeResult.P50,8:0.000} {storeResult.P99,8:0.000} {storeResult.Failed,7} | {constant.PerSecond,14:0} {constant.P99,7:0.000} | {storeResult.PerSecond / constant.PerSecond,5:0.00}x"));
+                        $"{name,-25} {connections,5} {expected,9} {storeResult.PerSecond,8:0} {storeResult.P50,8:0.000} {storeResult.P99,8:0.000} {storeResult.Failed,7} | {constant.PerSecond,14:0} {constant.P99,7:0.000} | {ratio,5:0.00}x"));
                 }
 
                 Stop(children);
@@ -101,11 +106,13 @@ internal static class Program
                 var server = await StartServerAsync(sqliteData, null, true, children);
                 var length = (await File.ReadAllBytesAsync(Path.Combine(sqliteData, CreativeFolder.FolderName, CreativeLink))).Length;
                 using var client = Client(connectionCounts[0]);
-                var file = await Measure(client, [server + "/brindleads/ads/" + CreativeLink], null, length, warmup, requests, connectionCounts[0], seconds);
-                var constant = await Measure(client, [server + "/bench/constant-creative"], null, length, warmup, requests, connectionCounts[0], seconds);
+                var (file, constant, ratio) = await Paired(
+                    () => Measure(client, [server + "/brindleads/ads/" + CreativeLink], null, length, warmup, requests, connectionCounts[0], seconds),
+                    () => Measure(client, [server + "/bench/constant-creative"], null, length, warmup, requests, connectionCounts[0], seconds),
+                    rounds);
                 failed += file.Failed + constant.Failed;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{"creative file " + CreativeLink,-25} {connectionCounts[0],5} {length,9} {file.PerSecond,8:0} {file.P50,8:0.000} {file.P99,8:0.000} {file.Failed,7} | {constant.PerSecond,14:0} {constant.P99,7:0.000} | {file.PerSecond / constant.PerSecond,5:0.00}x"));
+                    $"{"creative file " + CreativeLink,-25} {connectionCounts[0],5} {length,9} {file.PerSecond,8:0} {file.P50,8:0.000} {file.P99,8:0.000} {file.Failed,7} | {constant.PerSecond,14:0} {constant.P99,7:0.000} | {ratio,5:0.00}x"));
                 Stop(children);
             }
 
@@ -241,6 +248,41 @@ internal static class Program
     // ------------------------------------------------------------------ load
 
     private sealed record Result(int Count, double PerSecond, double P50, double P99, int Failed);
+
+    /// <summary>
+    /// Runs the endpoint and its constant one after the other, <paramref name="rounds"/> times,
+    /// and gives the medians: on a machine that other work shares, back-to-back pairs and medians
+    /// keep a passing burst of load from deciding the ratio.
+    /// </summary>
+    private static async Task<(Result Endpoint, Result Constant, double Ratio)> Paired(Func<Task<Result>> endpoint, Func<Task<Result>> constant, int rounds)
+    {
+        var endpoints = new List<Result>();
+        var constants = new List<Result>();
+        var ratios = new List<double>();
+        for (var round = 0; round < rounds; round++)
+        {
+            var e = await endpoint();
+            var c = await constant();
+            endpoints.Add(e);
+            constants.Add(c);
+            ratios.Add(e.PerSecond / c.PerSecond);
+        }
+
+        return (Median(endpoints), Median(constants), Median(ratios));
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    private static Result Median(List<Result> results) => new(
+        results.Sum(r => r.Count),
+        Median(results.Select(r => r.PerSecond).ToList()),
+        Median(results.Select(r => r.P50).ToList()),
+        Median(results.Select(r => r.P99).ToList()),
+        results.Sum(r => r.Failed));
 
     private static HttpClient Client(int connections) => new(new SocketsHttpHandler
     {
