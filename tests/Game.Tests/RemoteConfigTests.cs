@@ -371,6 +371,9 @@ public sealed class RemoteConfigFailureTests : GameTestBase
             StartBare("http://127.0.0.1:" + port, withFacade: false);
             Assert.True(Host.StepUntil(() => failures.Count == 1), Dump());
 
+            // The failed probe is named just before the fixed line.
+            Assert.True(Logged($"Tamrack: GET http://127.0.0.1:{port}/probe: "), Dump());
+
             Host.RunFor(59);
             Assert.Single(failures);
 
