@@ -20,8 +20,8 @@ public sealed partial class BrindleAds
     /// <summary>Cached files younger than this are reused without a download.</summary>
     public const double FreshHours = 168;
 
-    /// <summary>The clock that ages the cache (tests and hosts may replace it).</summary>
-    internal static TimeProvider CacheClock { get; set; } = TimeProvider.System;
+    /// <summary>The wall clock that ages the cache (file times are wall-clock times, not game time).</summary>
+    private static readonly TimeProvider CacheClock = TimeProvider.System;
 
     public void RequestIconAd() => RequestFormat(AdTypes.ICON);
 
