@@ -150,18 +150,19 @@ public sealed class CacheTests : HouseAdTestBase, IAsyncLifetime
                 break;
         }
 
+        var safe = fault is "truncated" or "oversized" or "not found" or "empty body";
         engine.RequestIconAd();
-        Host.Settle(0.6);
+        Assert.True(Host.StepUntil(() => Logged(safe ? "Mintora: Ads download Failed." : "is not a file link under the data folder"), 15));
 
+        // Long enough for a download that went through to be counted.
+        Host.RunFor(1.5);
         Assert.False(engine.isIconAdReady);
         var files = Directory.EnumerateFiles(DataDir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(DataDir, f)).ToList();
         Assert.DoesNotContain(files, f => f.EndsWith(".png", StringComparison.Ordinal) || f.EndsWith(".part", StringComparison.Ordinal));
         Assert.False(File.Exists("/tmp/escape.png") && Logged("Ads download Complete."));
         Assert.Equal("{\"Level\":3}", File.ReadAllText(save));
         Assert.False(Logged("Mintora: Ads download Complete."));
-        var safe = fault is "truncated" or "oversized" or "not found" or "empty body";
         Assert.Equal(safe, _asked.Count == 1);
-        Assert.True(Logged(safe ? "Mintora: Ads download Failed." : "is not a file link under the data folder"));
 
         // Showing it now says it is not ready.
         AllFormats(on: true);

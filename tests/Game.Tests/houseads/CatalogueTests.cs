@@ -24,7 +24,7 @@ public sealed class CatalogueTests : HouseAdTestBase
         var engine = NewEngine();
         engine.Initialize();
         Host.StepUntil(() => engine.isInitialized || server.Requests.Count(r => r.Path is Projects or Rows) == (rowsExpected ? 2 : 1), 10);
-        Host.Settle(0.3);
+        Host.Settle(0.8);
         return (server, engine);
     }
 
