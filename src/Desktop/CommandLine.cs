@@ -37,6 +37,15 @@ internal sealed record LaunchOptions
 
     /// <summary>The console shows the whole log, the kit's and the ad components' lines too.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>Share of the test ad network's loads that are filled, 0 to 1.</summary>
+    public float? AdFill { get; init; }
+
+    /// <summary>Real seconds a test ad takes to load.</summary>
+    public float? AdLatency { get; init; }
+
+    /// <summary>When set, every test ad load fails with this text.</summary>
+    public string? AdFail { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, a request for help, or one error line.</summary>
@@ -81,6 +90,12 @@ internal static class CommandLine
             (o, v) => o with { Antialias = DesktopWindow.ParseAntialias(v) ?? throw new FormatException($"--antialias takes auto, on or off, not '{v}'.") }),
         new("--verbose", null, "the console shows the whole log (the log file always has it)",
             (o, _) => o with { Verbose = true }),
+        new("--ad-fill", "RATE", "share of test ad loads that are filled, from 0 (no ads at all) to 1 (every load, the default)",
+            (o, v) => o with { AdFill = ParseRate(v) }),
+        new("--ad-latency", "SECONDS", "real seconds a test ad takes to load (default 1)",
+            (o, v) => o with { AdLatency = (float)ParseSeconds(v, "--ad-latency") }),
+        new("--ad-fail", "TEXT", "every test ad load fails with this error text",
+            (o, v) => o with { AdFail = NonEmpty(v, "--ad-fail") }),
     ];
 
     /// <summary>The help text: usage line, options and exit codes.</summary>
@@ -170,6 +185,11 @@ internal static class CommandLine
         double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds)
             ? seconds
             : throw new FormatException($"{option} needs a number of seconds (0 or more, like 10 or 2.5), not '{value}'.");
+
+    private static float ParseRate(string value) =>
+        float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var rate) && rate is >= 0f and <= 1f
+            ? rate
+            : throw new FormatException($"--ad-fill needs a share from 0 to 1 (like 0.5), not '{value}'.");
 
     /// <summary>
     /// An absolute http or https address without query or fragment, returned without its trailing

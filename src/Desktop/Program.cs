@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Runtime;
 using System.Runtime.InteropServices;
@@ -90,6 +91,7 @@ internal static class Program
         var exitCode = ExitCodes.Crashed;
         DesktopNotificationService? notifications = null;
         PublisherConnection? publisher = null;
+        FileGameAnalytics? analytics = null;
         try
         {
             var seed = options.Seed ?? Environment.TickCount;
@@ -121,6 +123,9 @@ internal static class Program
                 notifications = new DesktopNotificationService(Application.PersistentDataPath);
                 NativeServices.Notifications = notifications;
                 publisher = PublisherConnection.Open(options, Application.PersistentDataPath);
+                analytics = new FileGameAnalytics(Application.PersistentDataPath);
+                NativeServices.Analytics = analytics;
+                NativeServices.Ads = new TestAdNetwork(TestAds(options));
             }
 
             NativeServices.Alerts = new WindowAlertDialogs();
@@ -159,6 +164,7 @@ internal static class Program
         finally
         {
             publisher?.Dispose();
+            analytics?.Dispose();
             if (notifications != null && !notifications.Flush(TimeSpan.FromSeconds(5)))
             {
                 Log.Error("The notification state was still being written at exit.");
@@ -170,6 +176,24 @@ internal static class Program
         }
 
         return exitCode;
+    }
+
+    /// <summary>The test ad network's fault controls from the command line; what is not given keeps its default.</summary>
+    private static TestAdSettings TestAds(LaunchOptions options)
+    {
+        var settings = new TestAdSettings();
+        settings = settings with
+        {
+            FillRate = options.AdFill ?? settings.FillRate,
+            LatencySeconds = options.AdLatency ?? settings.LatencySeconds,
+            FailError = options.AdFail,
+        };
+        if (options.AdFill != null || options.AdLatency != null || options.AdFail != null)
+        {
+            Log.Info($"Test ads: fill {settings.FillRate.ToString(CultureInfo.InvariantCulture)}, load time {settings.LatencySeconds.ToString(CultureInfo.InvariantCulture)} s{(settings.FailError == null ? string.Empty : ", every load fails with \"" + settings.FailError + "\"")}.");
+        }
+
+        return settings;
     }
 
     private static int RunHeadless(LaunchOptions options, DesktopNotificationService? notifications)

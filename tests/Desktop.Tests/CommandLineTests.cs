@@ -43,7 +43,22 @@ public class CommandLineTests
         { "--screenshot 3:a.jpg", "the path must end in .png" },
         { "--log-file", "--log-file needs a value (PATH)" },
         { "--antialias 4x", "--antialias takes auto, on or off" },
+        { "--ad-fill 1.5", "--ad-fill needs a share from 0 to 1" },
+        { "--ad-fill -0.1", "--ad-fill needs a share from 0 to 1" },
+        { "--ad-fill most", "--ad-fill needs a share from 0 to 1" },
+        { "--ad-latency slow", "--ad-latency needs a number of seconds" },
+        { "--ad-fail=", "--ad-fail needs a non-empty value" },
     };
+
+    [Theory]
+    [InlineData("--ad-fill 0", 0f, null, null)]
+    [InlineData("--ad-fill=0.25 --ad-latency 4", 0.25f, 4f, null)]
+    [InlineData("--ad-fail Timeout --ad-latency 0", null, 0f, "Timeout")]
+    public void The_test_ad_fault_controls_are_read_from_the_command_line(string line, float? fill, float? latency, string? fail)
+    {
+        var options = CommandLine.Parse(Split(line)).Options!;
+        Assert.Equal((fill, latency, fail), (options.AdFill, options.AdLatency, options.AdFail));
+    }
 
     [Theory]
     [MemberData(nameof(GoodLines))]

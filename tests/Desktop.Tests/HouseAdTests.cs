@@ -12,7 +12,9 @@ public sealed class HouseAdTests
     {
         var dir = AppProcess.TempDir();
 
-        var run = AppProcess.Run(["--headless", "--autoplay", "--seed", "13", "--quit-after", "120", "--data-dir", dir], NoDisplay);
+        // Without network fill: a closed network interstitial restarts the ad timer that the house
+        // interstitials share, which would make this session's house interstitial a matter of timing.
+        var run = AppProcess.Run(["--headless", "--autoplay", "--seed", "13", "--quit-after", "300", "--ad-fill", "0", "--data-dir", dir], NoDisplay);
 
         var log = File.ReadAllText(Path.Combine(dir, "ArmoryDash.log"));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{log}");
@@ -33,11 +35,19 @@ public sealed class HouseAdTests
         Assert.True(File.Exists(Path.Combine(dir, "SavedGame.json")));
 
         var second = Path.Combine(dir, "second.log");
-        var again = AppProcess.Run(["--headless", "--autoplay", "--seed", "13", "--quit-after", "60", "--data-dir", dir, "--log-file", second], NoDisplay);
+        var again = AppProcess.Run(["--headless", "--autoplay", "--seed", "13", "--quit-after", "60", "--ad-fill", "0", "--data-dir", dir, "--log-file", second], NoDisplay);
         var secondLog = File.ReadAllText(second);
         Assert.True(again.ExitCode == 0, secondLog);
         Assert.Contains("Mintora: GameAnalytics: BrindleAds [ICON] : Displayed", secondLog, StringComparison.Ordinal);
-        Assert.DoesNotContain("Ads download Complete.", secondLog, StringComparison.Ordinal);
-        Assert.DoesNotContain("GET /brindleads/ads/", secondLog, StringComparison.Ordinal);
+
+        // Whatever the first start cached is used from the cache; the second start's rotation may
+        // reach creatives the first one never needed, and only those are fetched.
+        var fetchedFirst = Fetched(log);
+        Assert.NotEmpty(fetchedFirst);
+        Assert.Empty(Fetched(secondLog).Intersect(fetchedFirst));
     }
+
+    /// <summary>The creative files a session downloaded from the server.</summary>
+    private static HashSet<string> Fetched(string log) =>
+        [.. Regex.Matches(log, @"GET (/brindleads/ads/\S+) -> 200").Select(m => m.Groups[1].Value)];
 }

@@ -38,11 +38,24 @@ internal sealed class AutoPlayer : Component
     private float _dialogueSince = -1f;
     private readonly List<SceneObject> _scratch = [];
     private float _houseAdSince = -1f;
+    private bool _reviveDecided;
+    private float _reviveSeen = -1f;
+
+    /// <summary>Chance of taking the revive offer of a loss.</summary>
+    public float ReviveRate = 0.5f;
 
     protected override void OnUpdate()
     {
         if (Input == null || GamePlay == null || Runner == null)
         {
+            return;
+        }
+
+        // A full-screen test ad covers the game: the bot waits for it to go (AutoAdAnswers closes it).
+        if (NativeServices.Ads is TestAdNetwork { IsInterstitialShowing: true } or TestAdNetwork { IsRewardedVideoShowing: true })
+        {
+            Input.BotHeld = false;
+            Input.BotSteer = 0f;
             return;
         }
 
@@ -360,8 +373,9 @@ internal sealed class AutoPlayer : Component
         {
             foreach (var root in scene.RootObjects)
             {
+                // Test ads have answers of their own (AutoAdAnswers): a video is watched to the end.
                 var canvas = root.GetComponent<Canvas>();
-                if (canvas == null || !canvas.IsActiveAndEnabled || canvas.SortOrder < 1000)
+                if (canvas == null || !canvas.IsActiveAndEnabled || canvas.SortOrder < 1000 || root.Name == TestAdNetwork.RootName)
                 {
                     continue;
                 }
@@ -379,9 +393,57 @@ internal sealed class AutoPlayer : Component
         return null;
     }
 
+    /// <summary>Decides once per loss whether to take the revive offer, and presses it after a short look; true while it does.</summary>
+    private bool TakeRevive()
+    {
+        var gp = GamePlay!;
+        if (!gp.GameEnded)
+        {
+            _reviveDecided = false;
+            _reviveSeen = -1f;
+            return false;
+        }
+
+        if (gp.IsReviving)
+        {
+            return true;
+        }
+
+        var offer = gp.ReviveButton;
+        if (_reviveDecided || offer == null || !offer.IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        if (_reviveSeen < 0f)
+        {
+            _reviveSeen = Time.RealTime;
+        }
+
+        if (Time.RealTime - _reviveSeen < LookTime * 0.5f)
+        {
+            return true;
+        }
+
+        _reviveDecided = true;
+        if (GameRandom.Value < ReviveRate)
+        {
+            Log.Info("Autoplay: the revive offer is taken.");
+            offer.Click();
+            return true;
+        }
+
+        return false;
+    }
+
     /// <summary>Presses the dialogue's way on after a short look; true while a dialogue is up.</summary>
     private bool AnswerDialogues()
     {
+        if (TakeRevive())
+        {
+            return true;
+        }
+
         var win = GamePlay!.GameWinDialogue is { ActiveSelf: true };
         var loss = GamePlay.GameLooseDialogue is { ActiveSelf: true };
         if (!win && !loss)

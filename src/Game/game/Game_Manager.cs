@@ -45,6 +45,11 @@ public sealed class Game_Manager : Component
     public Transform? monsterPosition;
     public MeshRenderer? weaponRenderer;
 
+    /// <summary>The hurdle of the last hit; a revived run goes on without it.</summary>
+    public SceneObject? lastHurdle;
+
+    private LostRun? _lostRun;
+
     protected override void OnCreate()
     {
         if (instance == null || instance.IsDestroyed)
@@ -160,6 +165,8 @@ public sealed class Game_Manager : Component
                 playerMovement.canMove = false;
             }
 
+            // The run's counters are kept aside first, so that a revive can go on with them.
+            _lostRun = new LostRun(Weapons_Patch.totalWeapons, Hurdle_Patch.hurdlesCounter, [.. Hurdle_Patch.addedHurdlesindexList], lastHurdle);
             NullingData();
             GameManager.Instance.GC?.GameLoose();
             return;
@@ -214,6 +221,42 @@ public sealed class Game_Manager : Component
         GameManager.Instance.GC?.GameWin();
     }
 
+    /// <summary>
+    /// Continues the run that the last hurdle ended: the run's counters come back as they were at
+    /// the loss (so the share of collected weapons stays right), the hurdle that ended it breaks
+    /// away, the score is 1 and the runner stands up in its lane, waiting to run again. False when
+    /// no run was lost since the last revive.
+    /// </summary>
+    public bool ContinueLostRun()
+    {
+        if (_lostRun is not { } lost)
+        {
+            return false;
+        }
+
+        _lostRun = null;
+        Weapons_Patch.totalWeapons = lost.TotalWeapons;
+        Hurdle_Patch.hurdlesCounter = lost.HurdlesCounter;
+        Hurdle_Patch.addedHurdlesindexList.Clear();
+        Hurdle_Patch.addedHurdlesindexList.AddRange(lost.HurdleIndices);
+        if (lost.Hurdle != null && !lost.Hurdle.IsDestroyed)
+        {
+            lost.Hurdle.SetActive(false);
+        }
+
+        score = 1;
+        ReportScore();
+        Animation_Controller.instance?.IdleState();
+        if (playerController != null)
+        {
+            playerController.notRunning = false;
+            playerController.hurdleCollide = false;
+            playerController.PlayerStop(true);
+        }
+
+        return true;
+    }
+
     public static void NullingData()
     {
         Weapons_Patch.totalWeapons = 0;
@@ -221,6 +264,8 @@ public sealed class Game_Manager : Component
         Hurdle_Patch.addedHurdlesindexList.Clear();
         Hurdle_Patch.addedHurdlesindexList.TrimExcess();
     }
+
+    private sealed record LostRun(int TotalWeapons, int HurdlesCounter, int[] HurdleIndices, SceneObject? Hurdle);
 
     private void ReportScore()
     {

@@ -195,6 +195,7 @@ public sealed class Hurdle_Collision : Component
             var gm = Game_Manager.instance;
             if (gm != null)
             {
+                gm.lastHurdle = collision.SceneObject;
                 gm.HurdleCollision();
                 Run_Events.Raise(gm.score > 0 ? RunEvent.HurdleHit : RunEvent.RunLost, Transform.Position);
             }

@@ -36,6 +36,7 @@ public static class ProcessState
         RunnerGame.Run_Events.Reset();
         ArmoryDash.Content.Armory.Forget();
         ArmoryDash.Content.AutoPlayer.Requested = false;
+        ArmoryDash.Content.Behaviours.AutoAdAnswers.ResetInstance();
         ServerSettings.ResetInstance();
         TMR_Initializer.ResetInstance();
         TMR_NotificationManager.ResetInstance();

@@ -71,6 +71,14 @@ public sealed class TMR_GamePlay : Component
     public int currentLooseCounter;
     public bool GameEnded;
 
+    // The revive of the current loss: its rewarded video is on screen, and which loss it belongs to.
+    private bool reviving;
+    private int lossNumber;
+    private Routine? reviveCountdown;
+
+    /// <summary>True while the revive's rewarded video is on screen.</summary>
+    public bool IsReviving => reviving;
+
     protected override void OnEnable()
     {
         var gm = GameManager.Instance;
@@ -102,6 +110,7 @@ public sealed class TMR_GamePlay : Component
         startCounter = 3;
         rewardAmount = 0;
         GameEnded = false;
+        EndRevive();
         currentSublevel = StartingSubLevel();
         currentLevel = SaveData.Instance!.Level;
         currentPlayer = GameManager.Instance.CurrentPlayer;
@@ -396,6 +405,7 @@ public sealed class TMR_GamePlay : Component
         }
 
         GameEnded = true;
+        lossNumber++;
         var gm = GameManager.Instance;
         if (gm.IsSFXControllerAvailable())
         {
@@ -406,7 +416,7 @@ public sealed class TMR_GamePlay : Component
         if (EnableReviveSystem && AdsManager.IsRewardVideoAvailable())
         {
             ReviveButton?.SceneObject.SetActive(true);
-            StartRoutine(StartReviveCountdown(), nameof(StartReviveCountdown));
+            reviveCountdown = StartRoutine(StartReviveCountdown(), nameof(StartReviveCountdown));
         }
         else
         {
@@ -419,7 +429,20 @@ public sealed class TMR_GamePlay : Component
 
     public IEnumerator<Wait> GameLooseLogic()
     {
+        var loss = lossNumber;
         yield return Wait.GameSeconds(GameLooseDelay);
+
+        // A revive's video holds the rest of the loss; a granted revive cancels what is left of it.
+        while (reviving)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (!GameEnded || loss != lossNumber)
+        {
+            yield break;
+        }
+
         GameLooseDialogue?.SetActive(true);
         if (EnableRewardSystem)
         {
@@ -451,10 +474,80 @@ public sealed class TMR_GamePlay : Component
         }
     }
 
+    /// <summary>
+    /// The revive button: shows a rewarded video, and when its reward is granted the lost run goes
+    /// on where it was lost (<see cref="RunnerGame.Game_Manager.ContinueLostRun"/>) and can still be
+    /// won. What the loss had already done stays: its analytics event, the play count and, when the
+    /// loss dialogue had already appeared, the loss reward and the ad counter; the dialogue itself
+    /// is put away. What it had not done yet is cancelled. A video closed early, or one that
+    /// cannot be shown, leaves the loss as it was (one attempt per loss).
+    /// </summary>
+    public void ReviveWithRewardedVideo()
+    {
+        if (!GameEnded || reviving)
+        {
+            return;
+        }
+
+        StopRoutine(reviveCountdown);
+        ReviveButton?.SceneObject.SetActive(false);
+        var facade = BrindleInteractive.Vantix.Vantix.Instance;
+        if (facade == null || !facade.IsRewardedVideoAvailable())
+        {
+            SharedUtils.ShowMessage_TMR("Revive: no rewarded video is available; the loss stands.");
+            return;
+        }
+
+        reviving = true;
+        BrindleInteractive.Vantix.Vantix.OnRewardedVideoCompleted += ReviveRewarded;
+        BrindleInteractive.Vantix.Vantix.OnRewardedVideoClosed += ReviveVideoClosed;
+        SharedUtils.ShowMessage_TMR("Revive: showing a rewarded video for level " + currentLevel.ToString(CultureInfo.InvariantCulture) + ".");
+        facade.ShowRewardedVideo();
+    }
+
     public void UserRatedApp()
     {
         SaveData.Instance!.RateCounter = AfterRatingDisplayInterval;
         TMR_SaveSystem.SaveProgress();
+    }
+
+    protected override void OnDisable() => EndRevive();
+
+    private void ReviveRewarded()
+    {
+        if (!reviving)
+        {
+            return;
+        }
+
+        EndRevive();
+        var run = RunnerGame.Game_Manager.instance;
+        if (run == null || !run.ContinueLostRun())
+        {
+            SharedUtils.ShowMessage_TMR("Revive: the reward came, but there is no lost run to continue; the loss stands.");
+            return;
+        }
+
+        GameEnded = false;
+        GameLooseDialogue?.SetActive(false);
+        RewardPanel?.SetActive(false);
+        SharedUtils.ShowMessage_TMR("Revived: the run of level " + currentLevel.ToString(CultureInfo.InvariantCulture) + " goes on with score 1.");
+    }
+
+    private void ReviveVideoClosed()
+    {
+        if (reviving)
+        {
+            EndRevive();
+            SharedUtils.ShowMessage_TMR("Revive: the video was closed without its reward; the loss stands.");
+        }
+    }
+
+    private void EndRevive()
+    {
+        reviving = false;
+        BrindleInteractive.Vantix.Vantix.OnRewardedVideoCompleted -= ReviveRewarded;
+        BrindleInteractive.Vantix.Vantix.OnRewardedVideoClosed -= ReviveVideoClosed;
     }
 
     /// <summary>

@@ -18,8 +18,8 @@ public enum EEARegionStatus
 /// player is in the European Economic Area, builds the consent dialogue for the project's
 /// orientation, and shows it while the stored decision (preference "ConsentGiven": 2 undecided,
 /// 1 given) is undecided; outside the EEA, or when the region cannot be told, consent is granted
-/// at once. While the dialogue shows the game runs at time scale 0.001; every hide sets it back
-/// to 1.0, starts mediation when it has not been initialised yet and lets the facade re-read the
+/// at once. While the dialogue shows the game runs at time scale 0.001; hiding it sets it back
+/// to 1.0; every hide starts mediation when it has not been initialised yet and lets the facade re-read the
 /// preference. Without a dialogue template the question cannot be asked: that is logged, and
 /// mediation starts with the decision as stored instead of freezing the game behind nothing.
 /// </summary>
@@ -83,7 +83,7 @@ public sealed class VX_PrivacyConsent : Component
             }
         }
 
-        _consent = SceneObject.IsAlive(ConsentDialogue) ? ConsentDialogue!.GetComponentInChildren<global::BrindleInteractive.Vantix.ConsentDialogue>() : null;
+        _consent = SceneObject.IsAlive(ConsentDialogue) ? ConsentDialogue!.GetComponentInChildren<global::BrindleInteractive.Vantix.ConsentDialogue>(includeInactive: true) : null;
         _consent?.SetConsentComponent(this);
         _consentInitialized = true;
 
@@ -135,15 +135,11 @@ public sealed class VX_PrivacyConsent : Component
 
     public void HideConsent()
     {
-        if (SceneObject.IsAlive(ConsentDialogue))
+        // The time scale goes back to 1.0 only when the dialogue was on screen (and so had
+        // changed it): a hide without a dialogue shown must not resume a paused game.
+        if (IsShowing)
         {
             ConsentDialogue!.SetActive(false);
-        }
-
-        // Only the dialogue's own slow-down is lifted: a consent settled while the game is paused
-        // (the gate starts mediation from a pause request) must not resume the game.
-        if (Time.TimeScale == ShownTimeScale)
-        {
             Time.TimeScale = 1.0f;
         }
 

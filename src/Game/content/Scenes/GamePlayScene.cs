@@ -220,7 +220,7 @@ internal static class GamePlayScene
         Ui.Button(box, "MenuButton", "MENU", Ui.Neutral, 0.28f, 0.85f, 340, 120, gp.LoadMainMenu);
         Ui.Button(box, "RestartButton", "RETRY", Ui.Positive, 0.72f, 0.85f, 340, 120, gp.ReloadGame);
 
-        var revive = Ui.Button(panel, "ReviveButton", "REVIVE", Ui.Accent, 0.5f, 0.5f, 420, 130, () => Log.Info("Revive needs a rewarded video; none is available."), 0, 250);
+        var revive = Ui.Button(panel, "ReviveButton", "REVIVE", Ui.Accent, 0.5f, 0.5f, 420, 130, gp.ReviveWithRewardedVideo, 0, 250);
         gp.ReviveButton = revive;
         var fillBack = Ui.Rect(revive.SceneObject, "FillBack", 0.5f, 1f, 380, 16, 0, 26);
         Ui.Box(fillBack, new Color(0, 0, 0, 120), 8f);

@@ -33,6 +33,11 @@ internal static class StartupObjects
         StoreFront.Build();
 
         Audio.SoundSetup.Build();
+
+        if (AutoPlayer.Requested)
+        {
+            new SceneObject("AutoAdAnswers").AddComponent<Behaviours.AutoAdAnswers>();
+        }
     }
 
     /// <summary>The designers' reminder record; an unreadable one leaves the manager without texts (it then logs and schedules nothing).</summary>
