@@ -46,7 +46,7 @@ internal static class ConsentDialogues
         var dialogue = box.AddComponent<ConsentDialogue>();
 
         Ui.Label(box, "Title", Title, 72, Ui.Accent, 0.5f, portrait ? 0.09f : 0.13f, 900, 100);
-        Ui.Label(box, "Message", portrait ? PortraitMessage : Message, portrait ? 44 : 40, Ui.TextLight, 0.5f, portrait ? 0.36f : 0.40f, portrait ? 880 : 1400, portrait ? 560 : 260);
+        Ui.Label(box, "Message", portrait ? PortraitMessage : Message, portrait ? 44 : 36, Ui.TextLight, 0.5f, portrait ? 0.36f : 0.40f, portrait ? 880 : 1400, portrait ? 560 : 260);
 
         if (portrait)
         {
