@@ -10,6 +10,8 @@ using BrindleInteractive.Tamrack;
 //   save [count]      time of one SaveProgress()
 //   runs [seconds]    the bot plays runs back to back: frames per second through whole runs, and
 //                     managed bytes allocated per frame while the runner is running
+//   ads [seconds]     the same level scene three ways: without ads, with a test banner on screen,
+//                     and with the analytics file service taking one event every frame
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 var data = Path.Combine(Path.GetTempPath(), "armorydash-bench-" + Environment.ProcessId.ToString(inv));
@@ -28,6 +30,12 @@ try
     {
         var seconds = args.Length > 1 && mode == "runs" ? double.Parse(args[1], inv) : 600;
         Runs(seconds);
+    }
+
+    if (mode is "ads" or "all")
+    {
+        var seconds = args.Length > 1 && mode == "ads" ? double.Parse(args[1], inv) : 60;
+        Ads(seconds);
     }
 
     if (mode is "census")
@@ -77,6 +85,67 @@ void Frames(double simulatedSeconds)
     Console.WriteLine(string.Create(inv, $"frames: {frames} simulated frames ({simulatedSeconds:0} s) in {sw.Elapsed.TotalMilliseconds:0} ms"));
     Console.WriteLine(string.Create(inv, $"frames: {frames / sw.Elapsed.TotalSeconds:0} headless frames per second, {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us per frame"));
     Console.WriteLine(string.Create(inv, $"frames: {alloc / (double)frames:0.0} managed bytes allocated per frame ({alloc} in all), gen0 collections {GC.CollectionCount(0) - gcBefore}"));
+}
+
+void Ads(double simulatedSeconds)
+{
+    // Each variant gets a fresh scene and the same warm-up; the fourth repeats the first, so the
+    // spread between the two plain runs shows what counts as "no change".
+    Measure("no ads", null);
+    Measure("test banner shown", () =>
+    {
+        var ads = new ArmoryDash.Platform.UI.TestAdNetwork(new ArmoryDash.Platform.UI.TestAdSettings { LatencySeconds = 0f });
+        NativeServices.Ads = ads;
+        ads.Init("bench");
+        ads.LoadBanner(AdBannerSize.Smart, 2);
+        return (host, frame) =>
+        {
+            if (frame == 0)
+            {
+                host.Step();
+                ads.DisplayBanner();
+            }
+        };
+    });
+    Measure("analytics busy (1 event/frame)", () =>
+    {
+        var analytics = new FileGameAnalytics(data);
+        analytics.Initialize();
+        NativeServices.Analytics = analytics;
+        var level = new[] { "1", "2", "3", "4" };
+        return (_, frame) => analytics.ProgressionEvent(ProgressionStatus.Start, level[frame & 3]);
+    });
+    Measure("no ads (again)", null);
+
+    void Measure(string name, Func<Action<HeadlessHost, int>>? arrange)
+    {
+        Setup();
+        var host = new HeadlessHost();
+        host.RunFor(5);
+        var each = arrange?.Invoke();
+        var frames = (int)(simulatedSeconds * 60);
+        for (var i = 0; i < 120; i++)
+        {
+            each?.Invoke(host, i);
+            host.Step();
+            Engine.Draw();
+        }
+
+        GC.Collect();
+        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            each?.Invoke(host, i + 120);
+            host.Step();
+            Engine.Draw();
+        }
+
+        sw.Stop();
+        var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        Console.WriteLine(string.Create(inv, $"ads: {name,-32} {sw.Elapsed.TotalMilliseconds * 1000 / frames,7:0.0} us per frame, {alloc / (double)frames,8:0.0} managed bytes allocated per frame"));
+        (NativeServices.Analytics as IDisposable)?.Dispose();
+    }
 }
 
 void Runs(double simulatedSeconds)
