@@ -104,20 +104,24 @@ public sealed class LevelOutcomeTests : GameTestBase
         Assert.Equal((2, 0), (SaveData.Instance.Level, SaveData.Instance.SubLevel));
     }
 
-    [Fact]
-    public void A_saved_sub_level_past_the_last_stage_heals_when_the_level_starts()
+    [Theory]
+    [InlineData(3, 2, "is past the last of 3", 2, 0)]
+    [InlineData(int.MaxValue, 2, "is past the last of 3", 2, 0)]
+    [InlineData(-1, 0, "is before the first stage", 1, 1)]
+    [InlineData(int.MinValue, 0, "is before the first stage", 1, 1)]
+    public void A_saved_sub_level_outside_the_stages_heals_when_the_level_starts(int stored, int healed, string warning, int levelAfterWin, int subLevelAfterWin)
     {
         GameManager.Instance.InitializeGame();
-        SaveData.Instance!.SubLevel = 3;
+        SaveData.Instance!.SubLevel = stored;
         TMR_SaveSystem.SaveProgress();
         SaveData.Instance = null;
 
         var level = Started();
-        Assert.True(Logged("Stored sub-level 3 is past the last of 3"));
-        Assert.Contains("\"SubLevel\": 2", File.ReadAllText(SavePath), StringComparison.Ordinal);
+        Assert.True(Logged($"Stored sub-level {stored} {warning}"));
+        Assert.Contains($"\"SubLevel\": {healed}", File.ReadAllText(SavePath), StringComparison.Ordinal);
         Win(level);
-        Assert.True(level.Play.GameWinTitleObject!.ActiveSelf);
-        Assert.Equal((2, 0), (SaveData.Instance!.Level, SaveData.Instance.SubLevel));
+        Assert.True(level.Play.GameWinDialogue!.ActiveSelf);
+        Assert.Equal((levelAfterWin, subLevelAfterWin), (SaveData.Instance!.Level, SaveData.Instance.SubLevel));
     }
 
     [Theory]
@@ -125,6 +129,7 @@ public sealed class LevelOutcomeTests : GameTestBase
     [InlineData(RewardMultipliers.Level, 300_000_000, 0, 300_000_001, int.MaxValue)]
     [InlineData(RewardMultipliers.Score, 1, int.MaxValue - 5, 2, int.MaxValue)]
     [InlineData(RewardMultipliers.Level, 7, -50, 8, 20)]
+    [InlineData(RewardMultipliers.Level, -3, 10, -2, 10)]
     public void Progress_arithmetic_stops_at_the_end_of_the_range(RewardMultipliers rule, int levelNo, int coins, int levelAfter, int coinsAfter)
     {
         GameManager.Instance.InitializeGame();

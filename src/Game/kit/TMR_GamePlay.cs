@@ -377,12 +377,13 @@ public sealed class TMR_GamePlay : Component
     {
         if (win)
         {
-            rewardAmount = GameReward.MultiplierCondition switch
+            // A win never takes coins away, whatever level or score an edited file starts from.
+            rewardAmount = Math.Max(0, GameReward.MultiplierCondition switch
             {
                 RewardMultipliers.Level => SaveData.Saturated((long)currentLevel * GameReward.BaseAmount),
                 RewardMultipliers.Score => SaveData.Saturated((long)GameManager.Instance.Score * GameReward.BaseAmount),
                 _ => rewardAmount,
-            };
+            });
         }
         else
         {
@@ -554,7 +555,8 @@ public sealed class TMR_GamePlay : Component
     /// The stored sub-level at level start. A level left during the win delay of its last stage
     /// keeps that stage counted as won without the level advancing; every later win would then
     /// be dropped. Such a record is healed here, before anything reads it: the last stage is
-    /// played again.
+    /// played again. A sub-level below the first stage (only an edited file holds one) would
+    /// need that many extra wins before the level could advance; it starts from the first stage.
     /// </summary>
     private int StartingSubLevel()
     {
@@ -562,7 +564,13 @@ public sealed class TMR_GamePlay : Component
         if (EnableSublevelSystem && save.SubLevel >= TotalSubLevels)
         {
             Log.Warning($"Stored sub-level {save.SubLevel} is past the last of {TotalSubLevels}; the level's last stage is played again.");
-            save.SubLevel = TotalSubLevels - 1;
+            save.SubLevel = Math.Max(TotalSubLevels - 1, 0);
+            TMR_SaveSystem.SaveProgress();
+        }
+        else if (EnableSublevelSystem && save.SubLevel < 0)
+        {
+            Log.Warning($"Stored sub-level {save.SubLevel} is before the first stage; the level starts from its first stage.");
+            save.SubLevel = 0;
             TMR_SaveSystem.SaveProgress();
         }
 

@@ -20,6 +20,8 @@ public static partial class DurableFile
 
     private const string TempSuffix = ".tmp";
 
+    private const int MaxAsideNames = 9;
+
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private static readonly EnumerationOptions EveryFolder = new()
@@ -49,22 +51,36 @@ public static partial class DurableFile
 
     /// <summary>
     /// Moves an unusable stored file to <paramref name="path"/> + <see cref="AsideSuffix"/>, replacing an
-    /// older copy there. Returns the copy's path, or null with the reason when the move failed.
+    /// older copy there. When something other than a regular file holds that name (a folder, a
+    /// pipe), it is left alone and the copy takes the first free name of the form
+    /// <c>.damaged-N</c>. Returns the copy's path, or null with the reason when the move failed.
     /// </summary>
     public static string? KeepAside(string path, out string? failure)
     {
-        var aside = path + AsideSuffix;
-        try
+        failure = null;
+        for (var n = 0; n <= MaxAsideNames; n++)
         {
-            File.Move(path, aside, overwrite: true);
-            failure = null;
-            return aside;
+            var aside = n == 0 ? path + AsideSuffix : string.Create(CultureInfo.InvariantCulture, $"{path}{AsideSuffix}-{n}");
+            if (KindOf(aside) == StoredFileKind.Other)
+            {
+                failure = $"{aside} is not a regular file";
+                continue;
+            }
+
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+                failure = null;
+                return aside;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+                return null;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            failure = e.Message;
-            return null;
-        }
+
+        return null;
     }
 
     /// <summary>

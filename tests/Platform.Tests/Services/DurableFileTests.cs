@@ -81,6 +81,45 @@ public sealed class DurableFileTests : RuntimeTest
         Assert.Equal(StoredFileKind.Other, DurableFile.KindOf("/dev/null"));
     }
 
+    [Theory]
+    [InlineData("nothing", ".damaged")]
+    [InlineData("an older copy", ".damaged")]
+    [InlineData("a folder", ".damaged-1")]
+    [InlineData("a pipe", ".damaged-1")]
+    [InlineData("a folder and a pipe", ".damaged-2")]
+    public void A_file_kept_aside_never_goes_into_what_holds_the_copys_name(string holder, string expected)
+    {
+        var path = Path.Combine(DataFolder, "state.json");
+        File.WriteAllText(path, "the player's damaged record");
+        var aside = path + DurableFile.AsideSuffix;
+        switch (holder)
+        {
+            case "an older copy":
+                File.WriteAllText(aside, "older");
+                break;
+            case "a folder":
+                Directory.CreateDirectory(aside);
+                File.WriteAllText(Path.Combine(aside, "inside"), "x");
+                break;
+            case "a pipe":
+                MakePipe(aside);
+                break;
+            case "a folder and a pipe":
+                Directory.CreateDirectory(aside);
+                MakePipe(aside + "-1");
+                break;
+        }
+
+        Assert.Equal(path + expected, DurableFile.KeepAside(path, out var failure));
+        Assert.Null(failure);
+        Assert.False(File.Exists(path));
+        Assert.Equal("the player's damaged record", File.ReadAllText(path + expected));
+        if (holder == "a folder")
+        {
+            Assert.Equal("x", File.ReadAllText(Path.Combine(aside, "inside")));
+        }
+    }
+
     [Fact]
     public void Temporary_files_of_writes_whose_process_is_gone_are_removed_in_every_subfolder()
     {
