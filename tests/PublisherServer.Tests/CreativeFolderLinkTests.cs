@@ -4,7 +4,7 @@ using ArmoryDash.PublisherServer.Demo;
 
 namespace ArmoryDash.PublisherServer.Tests;
 
-/// <summary>Symbolic links in and around the creatives folder never lead a request to another file.</summary>
+/// <summary>Links in and around the creatives folder, and files that are not plain files, never lead a request to another file or hold it.</summary>
 public sealed class CreativeFolderLinkTests
 {
     private static readonly byte[] Secret = Encoding.ASCII.GetBytes("root:x:0:0:secret");
@@ -53,6 +53,33 @@ public sealed class CreativeFolderLinkTests
 
         Assert.Equal((HttpStatusCode.NotFound, "Invalid file link: no such creative"), await server.GetAsync("/brindleads/ads/2102/icon.png"));
         Assert.Equal(HttpStatusCode.OK, (await server.GetAsync("/brindleads/ads/2101/icon.png")).Status);
+    }
+
+    [Theory]
+    [InlineData("a hard link to a file outside", "hard links")]
+    [InlineData("a named pipe", "is not a regular file")]
+    public async Task A_creative_file_that_is_not_one_plain_file_of_the_folder_is_refused_at_once(string what, string reason)
+    {
+        using var outside = new TempFolder("outside");
+        var secret = Path.Combine(outside.Path, "passwd");
+        await File.WriteAllBytesAsync(secret, Secret);
+        await using var server = await TestServer.StartDemoAsync();
+        var file = Path.Combine(Creatives(server), "2101", "icon.png");
+        File.Delete(file);
+        using (var make = System.Diagnostics.Process.Start(what.StartsWith("a hard", StringComparison.Ordinal) ? "ln" : "mkfifo",
+                   what.StartsWith("a hard", StringComparison.Ordinal) ? [secret, file] : [file]))
+        {
+            await make.WaitForExitAsync();
+            Assert.Equal(0, make.ExitCode);
+        }
+
+        // A pipe opened the ordinary way holds the request until a writer comes, for ever.
+        var (status, body) = await server.GetAsync("/brindleads/ads/2101/icon.png").WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal((HttpStatusCode.NotFound, "Invalid file link: no such creative"), (status, body));
+        Assert.Contains(server.Log, l => l.StartsWith("publisher warn: Refused creative 2101/icon.png:", StringComparison.Ordinal)
+            && l.Contains(reason, StringComparison.Ordinal));
+        Assert.Equal(HttpStatusCode.OK, (await server.GetAsync("/brindleads/ads/2101/banner.png")).Status);
     }
 
     [Fact]

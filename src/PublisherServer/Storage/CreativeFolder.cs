@@ -90,14 +90,27 @@ public sealed partial class CreativeFolder
         if (Resolve(projectId, fileName, out refusal) is not { } path)
             return null;
         FileStream stream;
-        try
+        if (OperatingSystem.IsLinux())
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.Asynchronous);
+            if (UnixFile.OpenRegular(path, out var unusable) is not { } handle)
+            {
+                refusal = unusable == null ? null : $"{path} {unusable}.";
+                return null;
+            }
+
+            stream = new FileStream(handle, FileAccess.Read, 1, isAsync: false);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException)
+        else
         {
-            // Absent, or a folder where the file should be.
-            return null;
+            try
+            {
+                stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.Asynchronous);
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException)
+            {
+                // Absent, or a folder where the file should be.
+                return null;
+            }
         }
 
         // The path was checked before it was opened; what was opened is what counts.
