@@ -95,6 +95,48 @@ public sealed class DemoSeedingTests
         await AssertCompleteAsync(server);
     }
 
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a named pipe")]
+    [InlineData("a link to a device")]
+    public async Task A_database_that_is_not_a_file_is_kept_aside_and_rebuilt_only_in_the_hosts_own_demo(string what)
+    {
+        using var folder = new TempFolder("odd-demo");
+        var database = Path.Combine(folder.Path, SqlitePublisherStore.FileName);
+        switch (what)
+        {
+            case "a folder":
+                Directory.CreateDirectory(database);
+                break;
+            case "a named pipe":
+                using (var mkfifo = Process.Start("mkfifo", [database]))
+                {
+                    await mkfifo.WaitForExitAsync();
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+
+                break;
+            case "a link to a device":
+                File.CreateSymbolicLink(database, "/dev/zero");
+                break;
+        }
+
+        var refused = await Assert.ThrowsAsync<PublisherStoreException>(() => TestServer.StartAsync(folder.Path, o => o.SeedDemoWhenEmpty = true));
+        Assert.Contains("is not a regular file", refused.Message, StringComparison.Ordinal);
+        Assert.False(Path.Exists(database + ".damaged"));
+
+        await using var server = await TestServer.StartAsync(folder.Path, o =>
+        {
+            o.SeedDemoWhenEmpty = true;
+            o.IsOwnDemo = true;
+        });
+
+        Assert.True(Directory.Exists(database + ".damaged") || new FileInfo(database + ".damaged").Exists || new FileInfo(database + ".damaged").LinkTarget != null);
+        Assert.Contains(server.Log, l => l.StartsWith("publisher warn: The demo database is damaged (", StringComparison.Ordinal)
+            && l.EndsWith($"kept aside as {database}.damaged, building a new one.", StringComparison.Ordinal));
+        await AssertCompleteAsync(server);
+    }
+
     private static int[] DemoIds => DemoCatalogue.Games.Select(g => g.Id).ToArray();
 
     /// <summary>Every demo game has all its creatives, and they are served.</summary>

@@ -137,9 +137,13 @@ public sealed class PublisherServerHost : IAsyncDisposable
     private static string SetAside(string database)
     {
         var kept = database + ".damaged";
-        for (var n = 2; File.Exists(kept) || File.Exists(kept + "-wal"); n++)
+        for (var n = 2; Taken(kept) || Taken(kept + "-wal"); n++)
             kept = FormattableString.Invariant($"{database}.damaged-{n}");
-        File.Move(database, kept);
+        // What is in the database's place may be a folder, a pipe or a link rather than a file.
+        if (Directory.Exists(database) && new FileInfo(database).LinkTarget == null)
+            Directory.Move(database, kept);
+        else
+            File.Move(database, kept);
         foreach (var journal in new[] { "-wal", "-shm", "-journal" })
         {
             if (File.Exists(database + journal))
@@ -148,6 +152,8 @@ public sealed class PublisherServerHost : IAsyncDisposable
 
         return kept;
     }
+
+    private static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     /// <summary>Stops listening (letting running requests finish) and closes the store.</summary>
     public async Task StopAsync(CancellationToken ct = default)

@@ -41,6 +41,12 @@ public sealed class SqlitePublisherStore : IPublisherStore
     public static SqlitePublisherStore Open(string databasePath, Action<string>? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(databasePath);
+        if (UnixFile.IsSomethingElse(databasePath))
+        {
+            // SQLite would fail on a folder, or read a pipe or a device as if it were a database.
+            throw new PublisherStoreException($"The database {databasePath} is not a regular file. Restore it from a backup or remove it to start empty.") { IsDamaged = true };
+        }
+
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,

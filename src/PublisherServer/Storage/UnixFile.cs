@@ -19,6 +19,7 @@ internal static partial class UnixFile
     private const int NoFollow = 0x20000;
     private const int CloseOnExec = 0x80000;
     private const int AtEmptyPath = 0x1000;
+    private const int AtCurrentFolder = -100;
     private const uint StatxType = 0x1;
     private const uint StatxLinkCount = 0x4;
     private const int NoSuchEntry = 2;
@@ -64,6 +65,24 @@ internal static partial class UnixFile
         }
 
         return handle;
+    }
+
+    /// <summary>Whether something other than a regular file (a folder, a pipe, a device) is at the path, links followed.</summary>
+    public static bool IsSomethingElse(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return Directory.Exists(path);
+        }
+
+        Span<byte> buffer = stackalloc byte[256];
+        if (Statx(AtCurrentFolder, path, 0, StatxType, ref MemoryMarshal.GetReference(buffer)) != 0)
+        {
+            // Nothing there yet (a link to where the file will be made counts as nothing).
+            return Marshal.GetLastPInvokeError() != NoSuchEntry;
+        }
+
+        return (BitConverter.ToUInt16(buffer[28..]) & 0xF000) != 0x8000;
     }
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
