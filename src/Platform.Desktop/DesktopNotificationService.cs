@@ -323,7 +323,7 @@ public sealed class DesktopNotificationService : INotificationService
 
         try
         {
-            var state = JsonSerializer.Deserialize<StateFile>(File.ReadAllText(_path), JsonOptions)
+            var state = JsonSerializer.Deserialize<StateFile>(DurableFile.ReadAllText(_path, DurableFile.MaxRecordBytes), JsonOptions)
                 ?? throw new JsonException("the file holds null");
             if (!Enum.IsDefined(state.Permission))
             {

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using ArmoryDash.Platform;
 using BrindleInteractive.Tamrack;
 using BrindleInteractive.Tamrack.Settings;
 
@@ -262,6 +263,27 @@ public sealed class SaveStoreTests : GameTestBase
         Assert.Equal(64, SaveData.Instance!.Coins);
         Assert.False(Logged(Warning));
         Assert.False(File.Exists(SavePath + ".damaged"));
+    }
+
+    [Fact]
+    public void A_valid_save_grown_past_the_size_of_a_record_is_kept_aside_unread()
+    {
+        FreshProcess();
+        SaveData.Instance!.Coins = 64;
+        TMR_SaveSystem.SaveProgress();
+        var signed = File.ReadAllText(SavePath);
+        var padded = signed[..^1] + new string(' ', DurableFile.MaxRecordBytes) + "}";
+        File.WriteAllText(SavePath, padded);
+
+        FreshProcess();
+        Assert.Equal(0, SaveData.Instance!.Coins);
+        Assert.True(Logged($"more than the {DurableFile.MaxRecordBytes} a stored record may have"));
+        Assert.Equal(padded.Length, new FileInfo(SavePath + ".damaged").Length);
+
+        // A signed file of ordinary size still loads.
+        File.WriteAllText(SavePath, signed);
+        FreshProcess();
+        Assert.Equal(64, SaveData.Instance!.Coins);
     }
 
     [Fact]

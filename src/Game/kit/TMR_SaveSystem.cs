@@ -135,7 +135,7 @@ public static class TMR_SaveSystem
     /// <summary>The whole file as a record of its own; throws when it is not one JSON object of valid UTF-8.</summary>
     private static SaveData Read(string path)
     {
-        ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
+        ReadOnlyMemory<byte> bytes = DurableFile.ReadAllBytes(path, DurableFile.MaxRecordBytes);
         if (bytes.Span.StartsWith(Encoding.UTF8.Preamble))
         {
             bytes = bytes[Encoding.UTF8.Preamble.Length..];

@@ -18,6 +18,9 @@ public static partial class DurableFile
     /// <summary>The suffix of a stored file that could not be used and was kept for the player.</summary>
     public const string AsideSuffix = ".damaged";
 
+    /// <summary>The most a stored record (the save, the preferences, the notification state) may hold; each is a few kilobytes.</summary>
+    public const int MaxRecordBytes = 1 << 20;
+
     private const string TempSuffix = ".tmp";
 
     private const int MaxAsideNames = 9;
@@ -115,6 +118,32 @@ public static partial class DurableFile
         }
 
         return removed;
+    }
+
+    /// <summary>
+    /// The whole of a small stored file. A file longer than <paramref name="maxBytes"/> is refused with an
+    /// <see cref="IOException"/> before any of it is read: a record grown to gigabytes is damage, and
+    /// reading it would only stall the start and take the memory with it.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, int maxBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        var length = stream.Length;
+        if (length > maxBytes)
+        {
+            throw new IOException(string.Create(CultureInfo.InvariantCulture, $"the file holds {length} bytes, more than the {maxBytes} a stored record may have"));
+        }
+
+        var bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>The text of a small stored file (see <see cref="ReadAllBytes(string, int)"/>); a UTF-8 byte-order mark is skipped.</summary>
+    public static string ReadAllText(string path, int maxBytes)
+    {
+        ReadOnlySpan<byte> bytes = ReadAllBytes(path, maxBytes);
+        return Utf8.GetString(bytes.StartsWith(Encoding.UTF8.Preamble) ? bytes[Encoding.UTF8.Preamble.Length..] : bytes);
     }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));

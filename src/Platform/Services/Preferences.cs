@@ -88,7 +88,7 @@ public static class Preferences
 
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(DurableFile.ReadAllText(path, DurableFile.MaxRecordBytes))
                 ?? new Dictionary<string, string>(StringComparer.Ordinal);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

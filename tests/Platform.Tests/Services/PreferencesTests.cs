@@ -48,6 +48,21 @@ public sealed class PreferencesTests : RuntimeTest
     }
 
     [Fact]
+    public void A_valid_file_grown_past_the_size_of_a_record_is_kept_aside_unread()
+    {
+        var grown = "{\"coins\": \"12\"" + new string(' ', DurableFile.MaxRecordBytes) + "}";
+        File.WriteAllText(StoreFile, grown);
+
+        Assert.False(Preferences.HasKey("coins"));
+        Assert.Equal(grown.Length, new FileInfo(StoreFile + ".damaged").Length);
+        Assert.Contains(LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains($"more than the {DurableFile.MaxRecordBytes} a stored record may have", StringComparison.Ordinal));
+
+        File.WriteAllText(StoreFile, "\uFEFF{\"coins\": \"12\"}");
+        Preferences.Reset();
+        Assert.Equal(12, Preferences.GetInt("coins"));
+    }
+
+    [Fact]
     public async Task A_pipe_in_place_of_the_store_is_never_opened_and_the_store_starts_empty()
     {
         DurableFileTests.MakePipe(StoreFile);
