@@ -121,7 +121,7 @@ internal static class Program
                 var connections = connectionCounts[^1];
                 Console.WriteLine();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"instances over one PostgreSQL database, round-robin, {connections} connections, read cache on"));
+                    $"instances over one PostgreSQL database, round-robin, {connections} connections, read cache on, medians of {rounds} rounds"));
                 Console.WriteLine("instances    req/s   p50 ms   p99 ms  failed  vs one");
                 double? single = null;
                 foreach (var count in instanceCounts)
@@ -131,7 +131,11 @@ internal static class Program
                         servers.Add(await StartServerAsync(postgresData, database, true, children));
                     var expected = await ExpectedLength(servers[0], form);
                     using var client = Client(connections);
-                    var result = await Measure(client, servers.Select(s => s + "/tmr/fetchproject.php").ToArray(), form, expected, warmup, requests, connections, seconds);
+                    var urls = servers.Select(s => s + "/tmr/fetchproject.php").ToArray();
+                    var runs = new List<Result>();
+                    for (var round = 0; round < rounds; round++)
+                        runs.Add(await Measure(client, urls, form, expected, warmup, requests, connections, seconds));
+                    var result = Median(runs);
                     failed += result.Failed;
                     single ??= result.PerSecond;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
