@@ -380,10 +380,11 @@ public sealed class DesktopHost
         var n = FormatFrameRate(counter.FramesPerSecond, counter.MillisecondsPerFrame, _overlayText);
         var text = new ReadOnlySpan<char>(_overlayText, 0, n);
         var measured = renderer.MeasureText(text, size);
-        // Bottom left, clear of the menus' corner buttons.
-        var top = renderer.ScreenSize.Y - measured.Y - 10;
-        renderer.DrawRect(new RectF(4, top, measured.X + 10, measured.Y + 6), new Rendering.Color(0, 0, 0, 150), 4f);
-        renderer.DrawText(text, new Vector2(9, top + 3), size, new Rendering.Color(120, 255, 120));
+        // At the right edge, below the middle: clear of the corner buttons and the bottom row at every window shape.
+        var left = renderer.ScreenSize.X - measured.X - 14;
+        var top = renderer.ScreenSize.Y * 0.62f;
+        renderer.DrawRect(new RectF(left, top, measured.X + 10, measured.Y + 6), new Rendering.Color(0, 0, 0, 150), 4f);
+        renderer.DrawText(text, new Vector2(left + 5, top + 3), size, new Rendering.Color(120, 255, 120));
     }
 
     /// <summary>Wall-clock seconds since the operating system started this process (runtime start-up included).</summary>

@@ -7,6 +7,7 @@ internal static class RaylibInput
 {
     private static readonly Key[] Keys = BuildKeyList();
     private static readonly KeyboardKey[] RaylibKeys = Array.ConvertAll(Keys, Map);
+    private static readonly Key[] ByRaylibKey = BuildReverseMap();
 
     /// <summary>The raylib key for one of the runtime's keys (<see cref="KeyboardKey.Null"/> for none).</summary>
     internal static KeyboardKey Map(Key key) => key switch
@@ -81,6 +82,18 @@ internal static class RaylibInput
             input.SetKey(key, down);
         }
 
+        // A key pressed and released between two polls leaves no trace in the key states, only in
+        // raylib's queue of pressed keys: feed such a press as a press and a release in this frame.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = code > 0 && code < ByRaylibKey.Length ? ByRaylibKey[code] : Key.None;
+            if (key != Key.None && !input.IsKeyHeld(key) && !input.IsKeyPressed(key))
+            {
+                input.SetKey(key, true);
+                input.SetKey(key, false);
+            }
+        }
+
         const int pad = 0;
         var connected = Raylib.IsGamepadAvailable(pad);
         var stick = connected
@@ -97,6 +110,21 @@ internal static class RaylibInput
 
     /// <summary>raylib numbers the letter keys by their ASCII capitals.</summary>
     private static KeyboardKey Letter(Key key) => (KeyboardKey)key.ToString()[0];
+
+    private static Key[] BuildReverseMap()
+    {
+        var map = new Key[512];
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            var code = (int)RaylibKeys[i];
+            if (code > 0 && code < map.Length)
+            {
+                map[code] = Keys[i];
+            }
+        }
+
+        return map;
+    }
 
     private static Key[] BuildKeyList()
     {

@@ -52,7 +52,7 @@ internal static class SettingsPanel
             {
                 var s = slot;
                 var button = Ui.Button(box, $"Key{action}{slot}", "—", Ui.Neutral, 0.775f + (slot * 0.13f), y, 190, 72, () => shell.StartRebind(action, s), 0, 0, 32);
-                shell.KeyButtons.Add(new KeyButton(action, slot, button));
+                shell.KeyButtons.Add(new KeyButton(action, slot, button, button.SceneObject.Find("Label")!.GetComponent<Text>()!));
             }
         }
 

@@ -70,6 +70,8 @@ public sealed class FocusNavigationTests : GameTestBase
         var panel = Menu.Find(SettingsPanel.Name)!;
         Assert.True(panel.ActiveSelf);
         Assert.DoesNotContain(UIFocus.Reachable, c => c.SceneObject.Name == "PlayButton"); // the dialog has the focus
+        Assert.Equal("SPACE", panel.Find("Box/KeyRun0/Label")!.GetComponent<Text>()!.Value); // the keys show as soon as it opens
+        Assert.Equal("WINDOW", panel.Find("Box/DisplayModeButton/Label")!.GetComponent<Text>()!.Value);
 
         TabTo("KeyRun0");
         Press(Key.Enter);

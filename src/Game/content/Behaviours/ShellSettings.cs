@@ -4,7 +4,7 @@ using ArmoryDash.Platform.UI;
 namespace ArmoryDash.Content.Behaviours;
 
 /// <summary>One key button of the settings screen: which action and which of its two keys.</summary>
-internal sealed record KeyButton(InputAction Action, int Slot, Button Button);
+internal sealed record KeyButton(InputAction Action, int Slot, Button Button, Text Label);
 
 /// <summary>
 /// The display and key half of the settings screen. Each display button shows its value and
@@ -134,8 +134,7 @@ internal sealed class ShellSettings : Component
         var keys = KeyBindings.Current;
         foreach (var k in KeyButtons)
         {
-            var label = k.Button.SceneObject.GetComponentInChildren<Text>();
-            Set(label, k == _waiting ? "…" : KeyBindings.Describe(keys.Get(k.Action, k.Slot)));
+            Set(k.Label, k == _waiting ? "…" : KeyBindings.Describe(keys.Get(k.Action, k.Slot)));
         }
 
         if (_waiting != null && Hint != null)
