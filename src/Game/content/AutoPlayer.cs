@@ -37,6 +37,7 @@ internal sealed class AutoPlayer : Component
     private float _nextDecision;
     private float _dialogueSince = -1f;
     private readonly List<SceneObject> _scratch = [];
+    private readonly List<Button> _buttons = [];
     private float _houseAdSince = -1f;
     private bool _reviveDecided;
     private float _reviveSeen = -1f;
@@ -367,29 +368,34 @@ internal sealed class AutoPlayer : Component
     }
 
     /// <summary>The first button of a dialogue shown on a canvas above the game's own, if any.</summary>
-    private static Button? FindModalButton()
+    private Button? FindModalButton()
     {
         foreach (var scene in SceneManager.LoadedScenes())
         {
-            foreach (var root in scene.RootObjects)
+            var roots = scene.RootObjects;
+            for (var r = 0; r < roots.Count; r++)
             {
                 // Test ads have answers of their own (AutoAdAnswers): a video is watched to the end.
+                var root = roots[r];
                 var canvas = root.GetComponent<Canvas>();
                 if (canvas == null || !canvas.IsActiveAndEnabled || canvas.SortOrder < 1000 || root.Name == TestAdNetwork.RootName)
                 {
                     continue;
                 }
 
-                foreach (var b in root.GetComponentsInChildren<Button>())
+                _buttons.Clear();
+                foreach (var b in root.GetComponentsInChildren(into: _buttons))
                 {
                     if (b.Interactable && b.IsActiveAndEnabled)
                     {
+                        _buttons.Clear();
                         return b;
                     }
                 }
             }
         }
 
+        _buttons.Clear();
         return null;
     }
 

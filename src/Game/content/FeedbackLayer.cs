@@ -94,6 +94,7 @@ internal static class FeedbackLayer
         var o = Ui.Child(parent, name);
         var ps = o.AddComponent<ParticleSystem>();
         ps.BurstCount = 0;
+        ps.ReservedCount = 96; // two overlapping bursts of the largest size emitted (40)
         ps.Lifetime = life;
         ps.StartSpeed = speed;
         ps.SpeedJitter = 0.6f;

@@ -120,6 +120,9 @@ public sealed class Animator : Component
     {
         _state = null;
         _playing = null;
+
+        // Sizes the cross-fade buffers to the rig now, so a fade in play allocates nothing.
+        CaptureFadeStart();
     }
 
     protected override void OnUpdate()

@@ -90,12 +90,8 @@ public static class SceneManager
         root.MoveRootToScene(Persistent);
     }
 
-    /// <summary>The live scenes: the active one, then the persistent one.</summary>
-    public static IEnumerable<Scene> LoadedScenes()
-    {
-        yield return ActiveScene;
-        yield return Persistent;
-    }
+    /// <summary>The live scenes: the active one, then the persistent one (a foreach over them allocates nothing).</summary>
+    public static LiveScenes LoadedScenes() => default;
 
     /// <summary>First component of type T on an object active in the hierarchy, in creation order.</summary>
     public static T? FindFirstActive<T>()
@@ -240,5 +236,28 @@ public static class SceneManager
         }
 
         ActiveSceneChanged?.Invoke(old, scene);
+    }
+}
+
+/// <summary>The live scenes, the active one first, walked without allocating.</summary>
+public readonly struct LiveScenes : IEnumerable<Scene>
+{
+    public Enumerator GetEnumerator() => default;
+
+    IEnumerator<Scene> IEnumerable<Scene>.GetEnumerator()
+    {
+        yield return SceneManager.ActiveScene;
+        yield return SceneManager.Persistent;
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<Scene>)this).GetEnumerator();
+
+    public struct Enumerator
+    {
+        private int _index;
+
+        public readonly Scene Current => _index == 1 ? SceneManager.ActiveScene : SceneManager.Persistent;
+
+        public bool MoveNext() => ++_index <= 2;
     }
 }

@@ -21,6 +21,9 @@ public sealed class ParticleSystem : Component
 
     public int BurstCount = 24;
 
+    /// <summary>Room made up front for particles emitted from code (<see cref="Emit"/>), so such bursts in play allocate nothing.</summary>
+    public int ReservedCount;
+
     /// <summary>Seconds each particle lives.</summary>
     public float Lifetime = 0.8f;
 
@@ -263,7 +266,7 @@ public sealed class ParticleSystem : Component
     private int ExpectedCount()
     {
         var steady = Loop && Rate > 0f && float.IsFinite(Rate) && Lifetime > 0f && float.IsFinite(Lifetime) ? Rate * Lifetime : 0f;
-        return (int)Math.Min(MaxParticles, Math.Max(0, BurstCount) + MathF.Ceiling(steady) + 1);
+        return (int)Math.Min(MaxParticles, Math.Max(Math.Max(0, BurstCount) + MathF.Ceiling(steady) + 1, ReservedCount));
     }
 
     private void EnsureCapacity(int needed)

@@ -154,6 +154,23 @@ public sealed class ParticleTests : RuntimeTest
     }
 
     [Fact]
+    public void Bursts_from_code_within_the_reserved_room_allocate_nothing()
+    {
+        var sparks = Emitter(Vector3.Zero, p =>
+        {
+            p.BurstCount = 0;
+            p.ReservedCount = 64;
+        });
+        Host.Step();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        sparks.Emit(30);
+        sparks.Emit(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(60, sparks.AliveCount);
+    }
+
+    [Fact]
     public void Looping_system_streams_at_its_rate_until_stopped_without_garbage()
     {
         var smoke = Emitter(Vector3.Zero, p =>
