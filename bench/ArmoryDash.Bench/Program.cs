@@ -38,6 +38,12 @@ try
         Ads(seconds);
     }
 
+    if (mode is "events")
+    {
+        var seconds = args.Length > 1 ? double.Parse(args[1], inv) : 300;
+        Events(seconds);
+    }
+
     if (mode is "census")
     {
         Census();
@@ -206,6 +212,41 @@ void Runs(double simulatedSeconds)
     Console.WriteLine(string.Create(inv, $"runs: {frames} simulated frames ({simulatedSeconds:0} s) in {sw.Elapsed.TotalMilliseconds:0} ms: {frames / sw.Elapsed.TotalSeconds:0} headless frames per second through whole runs ({wins} won, {losses} lost)"));
     Console.WriteLine(string.Create(inv, $"runs: {runningBytes / (double)Math.Max(1, runningFrames):0.0} managed bytes allocated per frame while running ({runningBytes} bytes in {runningFrames} running frames); {allBytes / (double)frames:0} bytes per frame over everything incl. scene reloads; gen0 collections {GC.CollectionCount(0) - gcBefore}"));
     Console.WriteLine(string.Create(inv, $"runs: {quietFrames * 100.0 / Math.Max(1, runningFrames):0.0} % of running frames allocate nothing; the rest are event frames (a pick-up, a hurdle hit, a dust burst, a new contact)"));
+}
+
+// Managed bytes allocated in the frames in which a run event (pick-up, hurdle, wall, throw, monster) was answered.
+void Events(double simulatedSeconds)
+{
+    ProcessState.Reset();
+    Application.PersistentDataPath = data;
+    GameRandom.Initialize(7);
+    GameContent.Install();
+    GameContent.AutoPlay = true;
+    SceneManager.LoadSceneNow(GameContent.FirstScene);
+    var host = new HeadlessHost();
+    host.RunFor(20);
+
+    var raised = 0;
+    RunnerGame.Run_Events.Raised += (_, _) => raised++;
+    long eventFrames = 0, eventBytes = 0, quiet = 0, worst = 0;
+    var frames = (int)(simulatedSeconds * 60);
+    for (var i = 0; i < frames; i++)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var seen = raised;
+        host.Step();
+        Engine.Draw();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (raised != seen)
+        {
+            eventFrames++;
+            eventBytes += bytes;
+            quiet += bytes == 0 ? 1 : 0;
+            worst = Math.Max(worst, bytes);
+        }
+    }
+
+    Console.WriteLine(string.Create(inv, $"events: {eventFrames} event frames in {frames} simulated frames; {eventBytes / (double)Math.Max(1, eventFrames):0.0} managed bytes each on average, {quiet} of them allocation-free, the worst {worst} bytes"));
 }
 
 void Census()
