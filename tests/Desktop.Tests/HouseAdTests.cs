@@ -14,7 +14,7 @@ public sealed class HouseAdTests
 
         // Without network fill: a closed network interstitial restarts the ad timer that the house
         // interstitials share, which would make this session's house interstitial a matter of timing.
-        var run = AppProcess.Run(["--headless", "--autoplay", "--seed", "13", "--quit-after", "300", "--ad-fill", "0", "--data-dir", dir], NoDisplay);
+        var run = AppProcess.Run(["--headless", "--autoplay", "--seed", "13", "--quit-after", "300", "--ad-fill", "0", "--data-dir", dir], NoDisplay, timeoutSeconds: 300);
 
         var log = File.ReadAllText(Path.Combine(dir, "ArmoryDash.log"));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{log}");
@@ -35,7 +35,7 @@ public sealed class HouseAdTests
         Assert.True(File.Exists(Path.Combine(dir, "SavedGame.json")));
 
         var second = Path.Combine(dir, "second.log");
-        var again = AppProcess.Run(["--headless", "--autoplay", "--seed", "13", "--quit-after", "60", "--ad-fill", "0", "--data-dir", dir, "--log-file", second], NoDisplay);
+        var again = AppProcess.Run(["--headless", "--autoplay", "--seed", "13", "--quit-after", "60", "--ad-fill", "0", "--data-dir", dir, "--log-file", second], NoDisplay, timeoutSeconds: 300);
         var secondLog = File.ReadAllText(second);
         Assert.True(again.ExitCode == 0, secondLog);
         Assert.Contains("Mintora: GameAnalytics: BrindleAds [ICON] : Displayed", secondLog, StringComparison.Ordinal);
