@@ -50,7 +50,7 @@ public sealed record DesktopHostOptions
 /// the display vanished after the check — ends the process at once with
 /// <see cref="DesktopHostOptions.NoDisplayExitCode"/>.
 /// </summary>
-public sealed class DesktopHost
+public sealed partial class DesktopHost
 {
     /// <summary>raylib's message when its window library could not start (it cannot open the display).</summary>
     internal const string WindowLibraryFailed = "GLFW: Failed to initialize GLFW";
@@ -118,6 +118,7 @@ public sealed class DesktopHost
         }
 
         _noDisplayExitCode = _options.NoDisplayExitCode;
+        SetDisplayLostHandler();
         RouteRaylibMessages();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var antialiased = DesktopWindow.Open(_options.Width, _options.Height, _options.Title, _options.Antialias);
@@ -176,6 +177,29 @@ public sealed class DesktopHost
     }
 
     private static unsafe void RouteRaylibMessages() => Raylib.SetTraceLogCallback(&OnRaylibMessage);
+
+    private static unsafe void SetDisplayLostHandler() => DisplayCheck.OnConnectionLost(&OnDisplayLost);
+
+    /// <summary>
+    /// The X server went away while the window was opening or open. Xlib would print its own
+    /// message and end the process with code 1, as if the game had failed; it ends with the
+    /// no-display code instead, and the log says why.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnDisplayLost(IntPtr display)
+    {
+        Log.Error($"The display '{Environment.GetEnvironmentVariable("DISPLAY")}' went away; the game cannot go on without a window.");
+        Log.Info($"Exit code {_noDisplayExitCode}.");
+        Log.CloseFile();
+
+        // The window's connection is dead: the process ends here, before anything at shutdown
+        // could call into the window library and through it into this handler again.
+        ExitNow(_noDisplayExitCode);
+        return 0;
+    }
+
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void ExitNow(int code);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe void OnRaylibMessage(int level, sbyte* text, sbyte* args)

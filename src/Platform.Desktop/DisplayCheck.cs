@@ -103,6 +103,19 @@ public static partial class DisplayCheck
         _connectedTo = null;
     }
 
+    /// <summary>
+    /// Sets the X11 library's handler for a connection that broke (the X server went away); the
+    /// window library uses the same copy of the library, so the handler covers its connection too.
+    /// The handler must not return: Xlib ends the process when it does.
+    /// </summary>
+    internal static unsafe void OnConnectionLost(delegate* unmanaged[Cdecl]<IntPtr, int> handler)
+    {
+        if (_x11 != IntPtr.Zero && NativeLibrary.TryGetExport(_x11, "XSetIOErrorHandler", out var set))
+        {
+            _ = ((delegate* unmanaged<IntPtr, IntPtr>)set)((IntPtr)handler);
+        }
+    }
+
     internal static bool HasDisplay(bool needsDisplayVariable, Func<string, string?> environment) =>
         !needsDisplayVariable ||
         !string.IsNullOrEmpty(environment("DISPLAY")) ||

@@ -64,6 +64,36 @@ public sealed class WindowStartTests
         }
     }
 
+    /// <summary>
+    /// The screen goes away while the game plays in its window: the window library's connection
+    /// breaks, and the game ends with its no-display code and a line that says so, not with the
+    /// X library's own exit code 1.
+    /// </summary>
+    [SkippableFact]
+    public void A_display_that_goes_away_while_the_window_is_open_ends_the_game_with_the_no_display_code()
+    {
+        var screen = VirtualScreen.Start();
+        var dataDir = AppProcess.TempDir();
+        var log = Path.Combine(dataDir, "ArmoryDash.log");
+        var game = Task.Run(() => AppProcess.Run(
+            ["--offline", "--quit-after", "60", "--data-dir", dataDir],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display, ["WAYLAND_DISPLAY"] = null }));
+        try
+        {
+            var open = SpinWait.SpinUntil(() => game.IsCompleted || (File.Exists(log) && File.ReadAllText(log).Contains("First frame shown", StringComparison.Ordinal)), TimeSpan.FromSeconds(60));
+            Assert.True(open && !game.IsCompleted, "the window did not open");
+        }
+        finally
+        {
+            screen.Dispose();
+        }
+
+        var run = game.GetAwaiter().GetResult();
+        Assert.True(run.ExitCode == 3, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains($"The display '{screen.Display}' went away", run.Stdout + run.Stderr, StringComparison.Ordinal);
+        Assert.Contains("Exit code 3.", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
     /// <summary>Connects as an X client; false when the server refused (it answers the setup with failure and hangs up).</summary>
     private static bool TryConnect(string socketPath, out Socket? client)
     {
