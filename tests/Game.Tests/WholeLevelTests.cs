@@ -68,6 +68,13 @@ public sealed class WholeLevelTests : GameTestBase
             Assert.Equal(stage == 3, play.GameWinTitleObject!.ActiveSelf);
             Assert.Equal((5 * GameManager.Instance.Score).ToString(System.Globalization.CultureInfo.InvariantCulture), play.RewardText!.Value); // 5 coins a point
             Press("Canvas/GamePlay/GameWinDialogue/Box/NextButton");
+            if (stage == 3)
+            {
+                // A whole level won: the next one loads behind the loading screen.
+                Assert.Equal("LoadingScreen", SceneManager.ActiveScene.Name);
+                Assert.True(Host.RunUntil(() => SceneManager.ActiveScene.Name == "GamePlay", 10));
+                FinishFade();
+            }
 
             // Next restarts by reloading the scene, straight into a fresh level.
             play = GameManager.Instance.GC!;

@@ -54,10 +54,21 @@ public sealed class TMR_InterfaceController : Component
         }
     }
 
-    public void ReloadScene()
+    public void ReloadScene() => LoadScene(SceneManager.ActiveScene.Name);
+
+    /// <summary>
+    /// Leaves this scene for the "LoadingScreen" scene, which then loads <paramref name="next"/> in
+    /// the background behind its bar and its native ad.
+    /// </summary>
+    public void LoadThroughLoadingScreen(Scenes next)
+    {
+        GameManager.Instance.NextSceneToLoad = next;
+        LoadScene(nameof(Scenes.LoadingScreen));
+    }
+
+    private static void LoadScene(string name)
     {
         Time.TimeScale = TMRSettings.GetDefaultTimeScale();
-        var name = SceneManager.ActiveScene.Name;
         if (TMRSettings.EnableFadeTransition() && FadeSystem.Instance != null)
         {
             FadeSystem.Instance.LoadScene(name);

@@ -360,4 +360,50 @@ public sealed class ShowTests : HouseAdTestBase
         Host.Step();
         Assert.Empty(Live<BrindleAdsView>());
     }
+
+    /// <summary>Taps a widget of the active scene by its path under the canvas and lets the fade finish.</summary>
+    private void Tap(string path)
+    {
+        var canvas = SceneManager.ActiveScene.RootObjects.First(o => o.Name == "Canvas");
+        var target = canvas.Find(path) ?? throw new InvalidOperationException("No " + path);
+        Assert.True(target.ActiveInHierarchy, path + " is not shown");
+        Host.Step();
+        Host.Tap(target.GetComponent<Image>()!);
+        FinishFade();
+    }
+
+    [Fact]
+    public void Next_after_a_whole_level_passes_the_loading_screen_whose_native_ad_leaves_with_it()
+    {
+        VXSettings.Instance.TimerValue = 1000f;
+        Engine.RequestNativeAd();
+        Engine.RequestNativeVideoAd();
+        Vantix.Instance!.IsInitialized = true;
+
+        SceneManager.LoadSceneNow("GamePlay");
+        Host.Step();
+        SaveData.Instance!.SubLevel = 2; // the level's last stage
+        Tap("MainMenu/PlayButton");
+        var play = GameManager.Instance.GC!;
+        Host.RunFor(4.1);
+        GameManager.Instance.GameWin();
+        Host.RunFor(play.GameWinDelay + 0.1);
+        Assert.True(play.GameWinTitleObject!.ActiveSelf);
+        Assert.False(Logged("Show Crosspromo NativeAd Called"));
+        Tap("GamePlay/GameWinDialogue/Box/NextButton");
+
+        Assert.Equal("LoadingScreen", SceneManager.ActiveScene.Name);
+        Assert.True(Logged("Show Crosspromo NativeAd Called"));
+        Assert.Single(Live<BrindleAdsNativeVideo>());
+        Assert.Equal(1, Displayed("NATIVE"));
+
+        // The next level opens on its gameplay panel, and the native ad is gone with the loading screen.
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene.Name == "GamePlay", 10));
+        FinishFade();
+        Assert.Empty(Live<BrindleAdsNativeVideo>());
+        Assert.Empty(Live<BrindleAdsNative>());
+        Assert.True(TMR_InterfaceController.Instance!.GamePlay!.ActiveSelf);
+        Assert.False(TMR_InterfaceController.Instance.MainMenu!.ActiveSelf);
+        Assert.Equal((2, 0), (SaveData.Instance.Level, SaveData.Instance.SubLevel));
+    }
 }

@@ -180,7 +180,7 @@ internal static class GamePlayScene
         gp.GameWinTitleObject = Ui.Label(box, "LevelTitle", "LEVEL COMPLETE!", 96, Ui.Positive, 0.5f, 0.12f, 940, 130).SceneObject;
         gp.SubLevelWinTitleObject = Ui.Label(box, "StageTitle", "STAGE CLEARED!", 96, Ui.Accent, 0.5f, 0.12f, 940, 130).SceneObject;
         gp.GameWinMenuButton = Ui.Button(box, "MenuButton", "MENU", Ui.Neutral, 0.28f, 0.89f, 340, 120, gp.LoadMainMenu).SceneObject;
-        gp.GameWinNextButton = Ui.Button(box, "NextButton", "NEXT", Ui.Positive, 0.72f, 0.89f, 340, 120, gp.ReloadGame).SceneObject;
+        gp.GameWinNextButton = Ui.Button(box, "NextButton", "NEXT", Ui.Positive, 0.72f, 0.89f, 340, 120, () => PlayNext(gp)).SceneObject;
 
         // The haul: what the run collected, the monster's fate, and the coins flying into the counter.
         var haul = win.AddComponent<WinHaul>();
@@ -208,6 +208,23 @@ internal static class GamePlayScene
             coin.SetActive(false);
             haul.Coins.Add(coin.GetComponent<UIRect>()!);
         }
+    }
+
+    /// <summary>
+    /// After a stage the next one starts at once; after a whole level the next level is loaded
+    /// behind the loading screen, straight into its gameplay panel.
+    /// </summary>
+    private static void PlayNext(TMR_GamePlay gp)
+    {
+        var controller = TMR_InterfaceController.Instance;
+        if (gp.GameWinTitleObject is not { ActiveSelf: true } || controller == null)
+        {
+            gp.ReloadGame();
+            return;
+        }
+
+        GameManager.Instance.ReloadGame = true;
+        controller.LoadThroughLoadingScreen(BrindleInteractive.Tamrack.Scenes.GamePlay);
     }
 
     private static void BuildLooseDialogue(SceneObject panel, TMR_GamePlay gp)
