@@ -13,6 +13,79 @@ internal static class AppProcess
     /// <param name="environment">Variables to set; a null value removes the variable from the child's environment.</param>
     public static AppRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
     {
+        using var process = Process.Start(StartInfo(args, environment))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"ArmoryDash did not exit within {timeoutSeconds} s. Output:\n{stdout.GetAwaiter().GetResult()}\n{stderr.GetAwaiter().GetResult()}");
+        }
+
+        process.WaitForExit();
+        return new AppRun(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    /// <summary>
+    /// Runs the executable until its log file satisfies <paramref name="ready"/>, looked at a few
+    /// times a second in real time, then asks it to quit with SIGTERM and waits for it to end. The
+    /// headless game runs simulated time as fast as it can while network replies take real time,
+    /// so a wait on what the log shows holds on a busy machine where a fixed simulated length
+    /// may not. Fails when the log is not ready within <paramref name="timeoutSeconds"/>.
+    /// </summary>
+    public static AppRun RunUntilLogged(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, string logFile, Func<string, bool> ready, int timeoutSeconds = 120)
+    {
+        using var process = Process.Start(StartInfo(args, environment))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        var deadline = Stopwatch.StartNew();
+        while (!process.HasExited && !ready(ReadShared(logFile)))
+        {
+            if (deadline.Elapsed > TimeSpan.FromSeconds(timeoutSeconds))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                Assert.Fail($"The log was not ready within {timeoutSeconds} s:\n{ReadShared(logFile)}");
+            }
+
+            Thread.Sleep(200);
+        }
+
+        if (!process.HasExited)
+        {
+            using var term = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            term.WaitForExit();
+        }
+
+        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"ArmoryDash did not quit within 30 s of SIGTERM:\n{ReadShared(logFile)}");
+        }
+
+        process.WaitForExit();
+        return new AppRun(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    /// <summary>The file's text so far (empty before it exists), read while the game may still be writing it.</summary>
+    public static string ReadShared(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return string.Empty;
+        }
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    {
         Assert.True(File.Exists(Dll), $"The executable was not built next to the tests: {Dll}");
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -42,18 +115,7 @@ internal static class AppProcess
             }
         }
 
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"ArmoryDash did not exit within {timeoutSeconds} s. Output:\n{stdout.GetAwaiter().GetResult()}\n{stderr.GetAwaiter().GetResult()}");
-        }
-
-        process.WaitForExit();
-        return new AppRun(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        return start;
     }
 
     /// <summary>A new empty folder under the temporary folder.</summary>
