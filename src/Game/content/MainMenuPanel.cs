@@ -35,8 +35,9 @@ internal static class MainMenuPanel
         ui.Youtube = Ui.Button(panel, "Youtube", "YOUTUBE", new Color(170, 50, 50), 0f, 0.5f, 300, 86, menu.Youtube, 36, 60, 36).SceneObject;
         ui.Instagram = Ui.Button(panel, "Instagram", "INSTAGRAM", new Color(150, 60, 130), 0f, 0.5f, 300, 86, menu.Instagram, 36, 170, 36).SceneObject;
 
-        // The bottom row.
-        const float y = -40f;
+        // The bottom row, raised clear of an adaptive banner along the bottom edge (112 reference
+        // pixels tall), so an ad never covers a menu button.
+        const float y = -130f;
         ui.RateUs = Ui.Button(panel, "RateUs", "RATE US", Ui.AccentDark, 0.5f, 1f, 280, 96, menu.RateGame, -620, y, 40).SceneObject;
         ui.MoreGames = Ui.Button(panel, "MoreGames", "MORE GAMES", Small, 0.5f, 1f, 300, 96, menu.OpenMoreGames, -310, y, 40).SceneObject;
         ui.GameStore = Ui.Button(panel, "GameStore", "STORE", new Color(30, 140, 140), 0.5f, 1f, 260, 96, menu.OpenGameStore, 0, y, 40).SceneObject;

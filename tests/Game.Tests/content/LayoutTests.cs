@@ -54,6 +54,34 @@ public sealed class LayoutTests : GameTestBase
         }
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(540, 960)]
+    [InlineData(480, 270)]
+    public void A_bottom_banner_covers_no_main_menu_button(int width, int height)
+    {
+        Engine.Renderer = new NullRenderer { ScreenSize = new Vector2(width, height) };
+        GameManager.Instance.InitializeGame();
+        ArmoryDash.Content.Scenes.StartupObjects.Build();
+        SceneManager.LoadSceneNow("GamePlay");
+        Host.Step(2);
+        var ads = new TestAdNetwork(new TestAdSettings { LatencySeconds = 0f });
+        ads.Init("key");
+        ads.LoadBanner(AdBannerSize.Smart, 2);
+        Host.RunFor(0.2);
+        ads.DisplayBanner();
+        Host.Step(2);
+
+        var banner = ads.Banner!.GetComponent<Graphic>()!.ScreenRect;
+        Assert.True(banner.Height > 0, "the banner has no size");
+        foreach (var (name, rect) in Visible("menu"))
+        {
+            Assert.False(Overlap(rect, banner), $"{name} {rect} lies under the banner {banner}");
+        }
+    }
+
     private void Open(string screen)
     {
         var ui = TMR_InterfaceController.Instance!;
