@@ -140,7 +140,7 @@ public sealed class MainMenuTests : GameTestBase
         OpenMenu();
         Press("ExitButton");
         Assert.True(Shown("ExitScreen"));
-        Assert.Equal(["Stay", "Quit"], Alerts.Current!.Labels);
+        Assert.Equal(["Quit", "Stay"], Alerts.Current!.Labels);
 
         Alerts.Press(answer);
 

@@ -130,7 +130,7 @@ internal sealed class ExitQuestion : Component
         NativeServices.Alerts.Show(
             "Leave " + Application.ProductName + "?",
             "Your progress is saved.",
-            new AlertButton("Stay", menu.CloseExitScreen),
-            new AlertButton("Quit", menu.ExitGame));
+            new AlertButton("Quit", menu.ExitGame),
+            new AlertButton("Stay", menu.CloseExitScreen));
     }
 }

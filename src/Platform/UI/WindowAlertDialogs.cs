@@ -9,7 +9,8 @@ namespace ArmoryDash.Platform.UI;
 /// (sort order <see cref="CanvasSortOrder"/>) in the persistent scene, a dimmer over the whole
 /// window that takes every press, and a box with the title, the message and the buttons. The
 /// canvas is built on the first dialog and again whenever the runtime was reset. Dialogs shown
-/// while one is open wait their turn.
+/// while one is open wait their turn. The first button is the one the dialog suggests; the last
+/// is its way back, pressed by Esc or B (a one-button dialog's only button).
 /// </summary>
 public sealed class WindowAlertDialogs : IAlertDialogs
 {
@@ -176,6 +177,7 @@ public sealed class WindowAlertDialogs : IAlertDialogs
             var o = _buttons[i].SceneObject;
             var shown = i < count;
             o.SetActive(shown);
+            _buttons[i].IsCancel = i == count - 1;
             if (shown)
             {
                 o.GetComponent<UIRect>()!.At(count == 1 ? 0.5f : 0.5f + ((i - ((count - 1) / 2f)) * Spacing(count)), 0.83f, width, 110);

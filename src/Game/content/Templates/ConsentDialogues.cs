@@ -62,6 +62,8 @@ internal static class ConsentDialogues
             dialogue.PrivacyButton = Link(box, "PrivacyPolicy", "Privacy Policy", 0.32f, 0.9f);
             dialogue.TermsButton = Link(box, "TermsOfService", "Terms of Service", 0.68f, 0.9f);
         }
+
+        dialogue.CloseButton.IsCancel = true;
     });
 
     /// <summary>A text link: underlined caption, no box.</summary>

@@ -154,6 +154,8 @@ internal static class HouseAdTemplates
         closeImage.Color = new Color(20, 22, 34, 230);
         closeImage.CornerRadius = 52f;
         c.CloseBtn = close.AddComponent<Button>();
+        // Esc or B closes the ad too, once the close can be pressed.
+        c.CloseBtn.IsCancel = true;
         var ring = video ? Ui.Rect(frame, "CloseFill", 0f, 0f, 84, 84, 20, 48) : Ui.Rect(close, "CloseFill", 0.5f, 0.5f, 104, 104);
         c.CloseFill = ring.AddComponent<Image>();
         c.CloseFill.Color = Ui.Accent;

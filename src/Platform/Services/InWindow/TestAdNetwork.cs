@@ -655,6 +655,7 @@ public sealed class TestAdNetwork : IAdMediation
             Box(ask, new Color(24, 28, 44, 250), 28f, Frame);
             Label(ask, "Question", CloseEarlyQuestion, 44, Paper, 0.3f, 940, 120);
             ConfirmResume = ButtonOn(ask, "Resume", "Resume video", 0.3f, new Color(70, 170, 235), network.ResumeVideo);
+            ConfirmResume.IsCancel = true;
             ConfirmClose = ButtonOn(ask, "CloseVideo", "Close video", 0.7f, new Color(90, 96, 120), () => network.EndVideo(rewarded: false));
             Confirm.SetActive(false);
             Video.SetActive(false);
@@ -705,6 +706,7 @@ public sealed class TestAdNetwork : IAdMediation
             Box(o, new Color(255, 255, 255, 230), 55f, new Color(0, 0, 0, 120));
             var button = o.AddComponent<Button>();
             button.OnClick.AddListener(onClick);
+            button.IsCancel = true;
             var label = Label(o, "Label", "×", 64, Ink, 0.5f, 110, 110);
             return (button, label);
         }
