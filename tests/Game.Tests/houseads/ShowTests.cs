@@ -214,6 +214,51 @@ public sealed class ShowTests : HouseAdTestBase
         Assert.Null(Engine.interstitialAdImage);
     }
 
+    [Theory]
+    [InlineData(AdTypes.INTERSTITIAL)]
+    [InlineData(AdTypes.INTERSTITIALVIDEO)]
+    public void Esc_does_nothing_while_the_close_counts_down_and_then_closes_the_full_screen_ad(AdTypes type)
+    {
+        Request(type);
+        Assert.True(Show(type));
+        var view = Assert.Single(Live<BrindleAdsView>(), v => v is BrindleAdsInterstitial or BrindleAdsInterstitialVideo);
+        var close = view switch
+        {
+            BrindleAdsInterstitial card => card.Components.CloseBtn!,
+            BrindleAdsInterstitialVideo video => video.Components.CloseBtn!,
+            _ => throw new InvalidOperationException(view.GetType().Name),
+        };
+        if (view is BrindleAdsInterstitialVideo clip)
+        {
+            Assert.True(Host.StepUntil(() => clip.player!.IsPlaying, 5));
+        }
+
+        bool Open() => !view.IsDestroyed && !view.SceneObject.IsDestroyPending;
+        void Escape()
+        {
+            Platform.Engine.Input.SetKey(Key.Escape, true);
+            Host.Step();
+            Platform.Engine.Input.SetKey(Key.Escape, false);
+            Host.Step();
+        }
+
+        Host.RunFor(1);
+        Escape();
+        Assert.True(Open());
+
+        // The clip (2 s) ends before its close shows; played again, it runs long enough.
+        if (view is BrindleAdsInterstitialVideo again)
+        {
+            Host.RunFor(1.3);
+            again.ReplayVideo();
+        }
+
+        Host.RunFor(5.1);
+        Assert.True(close.IsActiveAndEnabled && close.Interactable);
+        Escape();
+        Assert.False(Open());
+    }
+
     [Fact]
     public void Interstitial_video_counts_down_shows_its_end_card_and_replays()
     {

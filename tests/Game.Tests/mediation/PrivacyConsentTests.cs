@@ -62,15 +62,27 @@ public sealed class PrivacyConsentTests : MediationTestBase, IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(true, 1, "false")]
-    [InlineData(false, 2, "true")]
-    public void Accepting_stores_consent_closing_does_not_and_either_way_mediation_starts_at_full_speed(bool accept, int stored, string doNotSell)
+    [InlineData("accept", 1, "false")]
+    [InlineData("close", 2, "true")]
+    [InlineData("esc", 2, "true")]
+    public void Accepting_stores_consent_closing_or_esc_does_not_and_either_way_mediation_starts_at_full_speed(string answer, int stored, string doNotSell)
     {
         _server.Reply(RegionPath, 200, InEea);
         var facade = Settled();
         var dialogue = facade.Privacy!.Dialogue!;
 
-        Assert.True((accept ? dialogue.AcceptButton : dialogue.CloseButton)!.Click());
+        var accept = answer == "accept";
+        if (answer == "esc")
+        {
+            Host.Step();
+            Engine.Input.SetKey(Key.Escape, true);
+            Host.Step();
+            Engine.Input.SetKey(Key.Escape, false);
+        }
+        else
+        {
+            Assert.True((accept ? dialogue.AcceptButton : dialogue.CloseButton)!.Click());
+        }
 
         Assert.False(facade.Privacy.IsShowing);
         Assert.Equal(1f, Time.TimeScale);
