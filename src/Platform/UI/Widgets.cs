@@ -124,6 +124,9 @@ public sealed class Text : Graphic
 
     public VerticalAlign VerticalAlignment = VerticalAlign.Middle;
 
+    /// <summary>A line wider than the rectangle is drawn smaller until it fits, instead of running past it.</summary>
+    public bool ShrinkToFit;
+
     public Color ShadowColor = new(0, 0, 0, 140);
 
     public float ShadowOffset = 3f;
@@ -150,7 +153,13 @@ public sealed class Text : Graphic
         for (var i = 0; i < count; i++)
         {
             var line = lines == null ? Value : lines[i];
-            var w = renderer.MeasureText(line, size).X;
+            var lineSize = size;
+            var w = renderer.MeasureText(line, lineSize).X;
+            if (ShrinkToFit && w > screen.Width && w > 0f)
+            {
+                lineSize *= screen.Width / w;
+                w = renderer.MeasureText(line, lineSize).X;
+            }
             var x = Alignment switch
             {
                 TextAlign.Left => screen.X,
@@ -160,10 +169,10 @@ public sealed class Text : Graphic
 
             if (ShadowOffset > 0 && ShadowColor.A > 0)
             {
-                renderer.DrawText(line, new Vector2(x + (ShadowOffset * scale), y + (ShadowOffset * scale)), size, ShadowColor);
+                renderer.DrawText(line, new Vector2(x + (ShadowOffset * scale), y + (ShadowOffset * scale)), lineSize, ShadowColor);
             }
 
-            renderer.DrawText(line, new Vector2(x, y), size, Color);
+            renderer.DrawText(line, new Vector2(x, y), lineSize, Color);
             y += lineHeight;
         }
     }

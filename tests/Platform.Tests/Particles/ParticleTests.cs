@@ -4,14 +4,20 @@ using ArmoryDash.Platform.Rendering;
 
 namespace ArmoryDash.Platform.Tests.Particles;
 
-/// <summary>Keeps the meshes of the last frame drawn.</summary>
+/// <summary>Keeps the meshes and texts of the last frame drawn.</summary>
 public sealed class MeshRecorder : IRenderer
 {
     public List<(PrimitiveShape Shape, Matrix4x4 World, Color Color)> Meshes { get; } = [];
 
+    public List<(string Text, Vector2 Position, float Size)> Texts { get; } = [];
+
     public Vector2 ScreenSize => new(960, 540);
 
-    public void BeginFrame(Color clear) => Meshes.Clear();
+    public void BeginFrame(Color clear)
+    {
+        Meshes.Clear();
+        Texts.Clear();
+    }
 
     public void Begin3D(in CameraView camera)
     {
@@ -35,9 +41,7 @@ public sealed class MeshRecorder : IRenderer
     {
     }
 
-    public void DrawText(string text, Vector2 position, float size, Color color)
-    {
-    }
+    public void DrawText(string text, Vector2 position, float size, Color color) => Texts.Add((text, position, size));
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
 

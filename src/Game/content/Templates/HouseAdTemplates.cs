@@ -221,7 +221,7 @@ internal static class HouseAdTemplates
         var left = portrait ? 20f : mediaSize.X + 34;
         var top = portrait ? mediaSize.Y + 40 : 16f;
         c.Icon = Picture(Ui.Rect(card, "Icon", 0f, 0f, 110, 110, left, top));
-        var textWidth = portrait ? size.X - 180 : size.X - left - 430;
+        var textWidth = portrait ? size.X - 180 : size.X - left - 450;
         c.Name = Line(card, "Name", 44, Ui.TextLight, 0f, 0f, textWidth, 52, left + 128, top, TextAlign.Left);
         c.PromoText = Line(card, "PromoText", 28, Muted, 0f, 0f, textWidth, 40, left + 128, top + 54, TextAlign.Left);
         (c.RateStarsFill, c.RateStarsValue) = Rating(card, 0f, 0f, left + 128, top + 98, 140, compact: true, align: TextAlign.Left);
@@ -271,6 +271,7 @@ internal static class HouseAdTemplates
     {
         var text = Ui.Label(parent, name, string.Empty, size, color, ax, ay, w, h, ox, oy, align);
         text.ShadowOffset = 2f;
+        text.ShrinkToFit = true; // names and promo lines come from the server, of any length
         return text;
     }
 
