@@ -50,9 +50,11 @@ public sealed class Player_Controller : Component
     public bool causeDust = true;
     public SceneObject? tapToPlay;
     public List<Template> dustParticles = [];
+    private readonly List<SceneObject> _dust = [];
 
     protected override void OnStart()
     {
+        MakeDust();
         tapToPlay = Game_Manager.instance?.tapToPlay;
         playerMovement = GetComponent<Player_Movement>();
         playerRigidbody = GetComponent<RigidBody>();
@@ -150,16 +152,49 @@ public sealed class Player_Controller : Component
     public IEnumerator<Wait> DustParticles()
     {
         causeDust = false;
-        foreach (var template in dustParticles)
+        for (var i = 0; i < _dust.Count; i++)
         {
-            var dust = template.Instantiate(Transform);
+            var dust = _dust[i];
+            if (dust.IsDestroyed)
+            {
+                continue;
+            }
+
+            // Each puff starts where a fresh copy of its template would: at the runner, then left behind.
+            dust.Transform.SetParent(Transform, keepWorld: false);
+            dust.Transform.LocalPosition = Vector3.Zero;
+            dust.Transform.LocalRotation = Quaternion.Identity;
+            dust.Transform.LocalScale = Vector3.One;
             dust.Transform.SetParent(null, keepWorld: true);
+            dust.SetActive(true);
             dust.GetComponent<ParticleSystem>()?.Play();
             yield return Wait.GameSeconds(0.25f);
-            Engine.Destroy(dust);
+            dust.SetActive(false);
         }
 
         causeDust = true;
+    }
+
+    /// <summary>The dust puffs are made once, when the runner starts, and shown in turn on every start of a run.</summary>
+    private void MakeDust()
+    {
+        foreach (var template in dustParticles)
+        {
+            var dust = template.Instantiate(null);
+            dust.SetActive(false);
+            _dust.Add(dust);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var dust in _dust)
+        {
+            if (!dust.IsDestroyed)
+            {
+                Engine.Destroy(dust);
+            }
+        }
     }
 }
 
