@@ -74,7 +74,9 @@ public sealed partial class BrindleAds
         {
             if (!TryCachePath(link, out var savePath))
             {
-                SharedUtils.ShowWarning_VX($"Creative link '{link}' of project {entry.project} is not a file link under the data folder; it is neither downloaded nor used, so the {adType} ad stays not ready.");
+                // The link is the server's text: control characters in it would break the log line.
+                var shown = new string([.. link.Select(c => char.IsControl(c) ? '?' : c)]);
+                SharedUtils.ShowWarning_VX($"Creative link '{shown}' of project {entry.project} is not a file link under the data folder; it is neither downloaded nor used, so the {adType} ad stays not ready.");
                 continue;
             }
 
@@ -132,7 +134,23 @@ public sealed partial class BrindleAds
 
     public static bool IsFileFresh(double hours) => hours < FreshHours;
 
-    public static bool FileExists(string path) => File.Exists(path);
+    /// <summary>
+    /// Whether a whole cached file is there: a regular, non-empty file that is not a link. A pipe,
+    /// socket or device in its place has no length and is never opened (reading one can block
+    /// for good); an empty file is no creative either. Both are downloaded again.
+    /// </summary>
+    public static bool FileExists(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.LinkTarget == null && info.Length > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Counts one confirmed file; when all of the request's files are in, the format is ready.</summary>
     public void AdRequestCompleted(AdTypes adType, int TotalFiles)
@@ -236,9 +254,23 @@ public sealed partial class BrindleAds
         return true;
     }
 
+    /// <summary>
+    /// A name that is the same plain file on every desktop system: no dot at the start or end,
+    /// no space at the end, no control character, no reserved device name such as "CON" or
+    /// "lpt1.png" (those open a device rather than a file on some systems).
+    /// </summary>
     private static bool IsPlainFileName(string name) =>
-        name.Length is > 0 and <= 200 && name != "." && name != ".." && !name.StartsWith('.')
-        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !name.Contains(':', StringComparison.Ordinal);
+        name.Length is > 0 and <= 200 && !name.StartsWith('.') && !name.EndsWith('.') && !name.EndsWith(' ')
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !name.Contains(':', StringComparison.Ordinal)
+        && !name.Any(char.IsControl) && !IsDeviceName(name);
+
+    private static bool IsDeviceName(string name)
+    {
+        var stem = name.Split('.')[0].TrimEnd(' ').ToUpperInvariant();
+        return stem is "CON" or "PRN" or "AUX" or "NUL" or "CONIN$" or "CONOUT$"
+            || (stem.Length == 4 && (stem.StartsWith("COM", StringComparison.Ordinal) || stem.StartsWith("LPT", StringComparison.Ordinal))
+                && (char.IsAsciiDigit(stem[3]) || stem[3] is '\u00b9' or '\u00b2' or '\u00b3'));
+    }
 
     private static double AgeHours(string path)
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using ArmoryDash.Platform;
 using BrindleInteractive.BrindleAds;
@@ -15,6 +16,7 @@ public sealed class CacheTests : HouseAdTestBase, IAsyncLifetime
     private static readonly byte[] Png = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3, 4];
     private readonly ConcurrentQueue<string> _asked = new();
     private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> _files = new();
+    private readonly string _outside = Directory.CreateTempSubdirectory("armorydash-outside-").FullName;
     private WebApplication? _server;
 
     public async Task InitializeAsync()
@@ -43,6 +45,7 @@ public sealed class CacheTests : HouseAdTestBase, IAsyncLifetime
     {
         await _server!.StopAsync();
         await _server.DisposeAsync();
+        Directory.Delete(_outside, recursive: true);
     }
 
     private void Serve(string link, byte[] bytes) => _files[link] = async c =>
@@ -118,12 +121,33 @@ public sealed class CacheTests : HouseAdTestBase, IAsyncLifetime
     [InlineData("oversized", "2101/icon.png")]
     [InlineData("not found", "2101/icon.png")]
     [InlineData("empty body", "2101/icon.png")]
+    [InlineData("climbs through segments", "2101/../../SavedGame.json")]
+    [InlineData("empty segment", "2101//icon.png")]
+    [InlineData("trailing slash", "2101/icon.png/")]
+    [InlineData("line break in the name", "2101/icon\n.png")]
+    [InlineData("escape sequence in the name", "2101/\u001b[2Jicon.png")]
+    [InlineData("device name", "2101/CON")]
+    [InlineData("device name with an extension", "2101/lpt1.png")]
+    [InlineData("name ending in a dot", "2101/icon.png.")]
+    [InlineData("project folder is a link", "2101/icon.png")]
+    [InlineData("cached file is a link", "2101/icon.png")]
     public void Unsafe_links_and_failed_downloads_cache_nothing_and_leave_the_format_not_ready(string fault, string link)
     {
         var save = Cache("SavedGame.json", "{\"Level\":3}"u8.ToArray());
         var engine = Catalogue([2101], Row(2101, AdTypes.ICON, link));
+        var outside = _outside;
         switch (fault)
         {
+            case "project folder is a link":
+                Directory.CreateSymbolicLink(Path.Combine(DataDir, "2101"), outside);
+                Serve(link, Png);
+                break;
+            case "cached file is a link":
+                File.WriteAllBytes(Path.Combine(outside, "icon.png"), Png);
+                Directory.CreateDirectory(Path.Combine(DataDir, "2101"));
+                File.CreateSymbolicLink(Path.Combine(DataDir, link), Path.Combine(outside, "icon.png"));
+                Serve(link, Png);
+                break;
             case "truncated":
                 _files[link] = async c =>
                 {
@@ -157,17 +181,49 @@ public sealed class CacheTests : HouseAdTestBase, IAsyncLifetime
         // Long enough for a download that went through to be counted.
         Host.RunFor(1.5);
         Assert.False(engine.isIconAdReady);
-        var files = Directory.EnumerateFiles(DataDir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(DataDir, f)).ToList();
+        var files = Directory.EnumerateFiles(DataDir, "*", SearchOption.AllDirectories)
+            .Where(f => new FileInfo(f).LinkTarget == null).Select(f => Path.GetRelativePath(DataDir, f)).ToList();
         Assert.DoesNotContain(files, f => f.EndsWith(".png", StringComparison.Ordinal) || f.EndsWith(".part", StringComparison.Ordinal));
         Assert.False(File.Exists("/tmp/escape.png") && Logged("Ads download Complete."));
         Assert.Equal("{\"Level\":3}", File.ReadAllText(save));
         Assert.False(Logged("Mintora: Ads download Complete."));
+        Assert.DoesNotContain(Lines, l => l.Text.Any(char.IsControl));
         Assert.Equal(safe, _asked.Count == 1);
+        Assert.True(Directory.GetFiles(outside).All(f => File.ReadAllBytes(f).SequenceEqual(Png)));
 
         // Showing it now says it is not ready.
         AllFormats(on: true);
         engine.ShowIconAd();
         Assert.True(Logged("Mintora: Icon Ad either not enabled or not ready!"));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("empty file")]
+    public void A_cached_entry_that_is_not_a_whole_regular_file_is_downloaded_again_and_never_opened(string entry)
+    {
+        var path = Path.Combine(DataDir, "2101", "icon.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (entry == "pipe")
+        {
+            // Opening a pipe nobody writes to would block its reader for good.
+            using var mkfifo = Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        else
+        {
+            File.WriteAllBytes(path, []);
+        }
+
+        var engine = Catalogue([2101], Row(2101, AdTypes.ICON, "2101/icon.png"));
+        Serve("2101/icon.png", Png);
+        engine.RequestIconAd();
+
+        Assert.True(Host.StepUntil(() => engine.isIconAdReady || Logged("Ads download Failed."), 15));
+        Assert.Equal(["2101/icon.png"], _asked);
+        Assert.True(engine.isIconAdReady);
+        Assert.Equal(Png, File.ReadAllBytes(path));
     }
 
     [Fact]
