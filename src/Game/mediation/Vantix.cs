@@ -415,6 +415,16 @@ public sealed class Vantix : Component
             return false;
         }
 
+        // A timer too large for its field is read as infinity, which would hold every interstitial back for good.
+        var endless = Array.FindIndex(banners, b => !float.IsFinite(b.AdTimer));
+        if (endless >= 0)
+        {
+            banners = [];
+            ids = [];
+            problem = $"banner row {endless} has an ad timer out of range";
+            return false;
+        }
+
         problem = string.Empty;
         return true;
     }

@@ -30,6 +30,7 @@ public sealed class MediationDataTests : MediationTestBase
         "{\"Data\":[]}",
         "{\"Data\":[]}\nnot json",
         "[1,2]\n{\"Data\":[]}",
+        "{\"Data\":[{\"Platform\":\"Google\",\"BannerSize\":1,\"BannerPosition\":1,\"AdTimer\":1e39}]}\n{\"Data\":[]}",
     };
 
     [Fact]
