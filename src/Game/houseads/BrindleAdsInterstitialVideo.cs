@@ -116,11 +116,16 @@ public sealed class BrindleAdsInterstitialVideo : BrindleAdsView
         _brindleAds?.DestroyAd(AdTypes.INTERSTITIALVIDEO);
     }
 
+    private int _countdownRun;
+
     protected override void OnCreate() => player = GetComponent<VideoPlayer>();
 
     private IEnumerator<Wait> VideoCountdown()
     {
-        while (adStarted)
+        // The close's five seconds go on counting after a clip shorter than that has ended, or
+        // the ad would never offer a way out. A replay's countdown takes over from this one.
+        var run = ++_countdownRun;
+        while (run == _countdownRun && (adStarted || CloseTimer < 5))
         {
             yield return Wait.RealSeconds(1);
             CloseTimer += 1;

@@ -295,6 +295,26 @@ public sealed class ShowTests : HouseAdTestBase
         Assert.Equal(1, Displayed("INTERSTITIALVIDEO"));
     }
 
+    [Fact]
+    public void A_clip_shorter_than_the_close_countdown_still_offers_the_close_on_its_end_card()
+    {
+        Engine.RequestInterstitialVideoAd();
+        Assert.True(Engine.ShowInterstitialVideoAd());
+        var view = Assert.Single(Live<BrindleAdsInterstitialVideo>());
+        Assert.True(Host.StepUntil(() => view.player!.IsPlaying, 5));
+        Host.RunFor(8);
+        Assert.True(view.ReplayButton!.ActiveSelf);
+        Assert.True(view.Components.CloseBtn!.SceneObject.ActiveSelf && view.Components.CloseBtn.Interactable, "no close after " + view.CloseTimer + " s");
+
+        // A replay counts its own five seconds once, not twice alongside the first countdown.
+        view.ReplayVideo();
+        view.Components.CloseBtn.SceneObject.SetActive(false);
+        Host.RunFor(3.5);
+        Assert.False(view.Components.CloseBtn.SceneObject.ActiveSelf);
+        Host.RunFor(2);
+        Assert.True(view.Components.CloseBtn.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(12.6, "13")]
     [InlineData(12.4, "12")]
