@@ -40,7 +40,7 @@ public sealed class MeshData
 /// <item>Sphere: diameter 1.</item>
 /// <item>Cylinder: diameter 1, height 1, with caps.</item>
 /// <item>Capsule: diameter 1, height 1: a cylinder from y −0.25 to 0.25 with rounded ends
-/// (half-ellipsoids 0.25 high), that is a Unity-style capsule (1 wide, 2 tall) at half height.</item>
+/// (half-ellipsoids 0.25 high), that is the usual physics capsule (1 wide, 2 tall) at half height.</item>
 /// <item>Plane: 1 × 1 in the XZ plane at y = 0, facing +Y (one-sided).</item>
 /// <item>Cone: base diameter 1 at y = −0.5, apex at y = 0.5, with a base cap.</item>
 /// </list>
