@@ -16,12 +16,6 @@ public sealed class DesktopNotificationService : INotificationService
 {
     public const string FileName = "Notifications.json";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        WriteIndented = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     private readonly string _path;
     private readonly TimeProvider _clock;
     private readonly SystemNotifier _notifier;
@@ -289,7 +283,7 @@ public sealed class DesktopNotificationService : INotificationService
                 Repeats = s.Notification.Repeats,
                 NextDue = s.NextDue,
             })],
-        }, JsonOptions);
+        }, NotificationStateJson.Default.StateFile);
         var previous = _writes;
         var path = _path;
         var write = Task.Run(async () =>
@@ -323,7 +317,7 @@ public sealed class DesktopNotificationService : INotificationService
 
         try
         {
-            var state = JsonSerializer.Deserialize<StateFile>(DurableFile.ReadAllText(_path, DurableFile.MaxRecordBytes), JsonOptions)
+            var state = JsonSerializer.Deserialize(DurableFile.ReadAllText(_path, DurableFile.MaxRecordBytes), NotificationStateJson.Default.StateFile)
                 ?? throw new JsonException("the file holds null");
             if (!Enum.IsDefined(state.Permission))
             {
@@ -357,14 +351,14 @@ public sealed class DesktopNotificationService : INotificationService
 
     private sealed record Scheduled(LocalNotification Notification, DateTimeOffset NextDue);
 
-    private sealed class StateFile
+    internal sealed class StateFile
     {
         public NotificationPermission Permission { get; set; }
 
         public List<StoredReminder>? Scheduled { get; set; }
     }
 
-    private sealed class StoredReminder
+    internal sealed class StoredReminder
     {
         public string? Identifier { get; set; }
 
@@ -379,3 +373,8 @@ public sealed class DesktopNotificationService : INotificationService
         public DateTimeOffset NextDue { get; set; }
     }
 }
+
+/// <summary>The notification state file's reader and writer, made at build time: indented, the permission by name (a number reads too).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(DesktopNotificationService.StateFile))]
+internal sealed partial class NotificationStateJson : JsonSerializerContext;

@@ -157,6 +157,49 @@ public sealed class DesktopNotificationTests : IDisposable
     }
 
     [Fact]
+    public void A_state_file_in_the_stored_format_reads_back_and_is_written_again_unchanged()
+    {
+        var path = Path.Combine(_dir, DesktopNotificationService.FileName);
+        File.WriteAllText(path, StoredState);
+
+        var service = NewService();
+        Assert.Equal(NotificationPermission.Authorized, service.Permission);
+        Assert.Equal(
+            [("b", "two", 90.5, false, Start.AddSeconds(90.5)), ("notification-default", "Your blade misses you! <é>", 3600, true, Start.AddHours(1))],
+            service.ScheduledReminders.Select(r => (r.Notification.Identifier, r.Notification.Body, r.Notification.IntervalSeconds, r.Notification.Repeats, r.NextDue)).Order());
+
+        File.Delete(path);
+        service.Decide(allowed: true);
+        Assert.True(service.Flush(TimeSpan.FromSeconds(5)));
+        Assert.Equal(StoredState, File.ReadAllText(path));
+    }
+
+    /// <summary>The state file as the service has always written it: indented, the permission by name, times with their offset.</summary>
+    private const string StoredState = """
+        {
+          "Permission": "Authorized",
+          "Scheduled": [
+            {
+              "Identifier": "notification-default",
+              "Title": "Armory Dash",
+              "Body": "Your blade misses you! \u003C\u00E9\u003E",
+              "IntervalSeconds": 3600,
+              "Repeats": true,
+              "NextDue": "2030-05-01T13:00:00+00:00"
+            },
+            {
+              "Identifier": "b",
+              "Title": "T",
+              "Body": "two",
+              "IntervalSeconds": 90.5,
+              "Repeats": false,
+              "NextDue": "2030-05-01T12:01:30.5+00:00"
+            }
+          ]
+        }
+        """;
+
+    [Fact]
     public void A_damaged_state_file_is_kept_aside_and_permission_is_asked_again()
     {
         var path = Path.Combine(_dir, DesktopNotificationService.FileName);

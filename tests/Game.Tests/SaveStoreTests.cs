@@ -64,6 +64,47 @@ public sealed class SaveStoreTests : GameTestBase
         Assert.False(Logged(Warning));
     }
 
+    [Fact]
+    public void A_save_in_the_stored_format_loads_with_its_digest_and_is_written_back_byte_for_byte()
+    {
+        File.WriteAllText(SavePath, StoredSave);
+
+        FreshProcess();
+
+        var r = SaveData.Instance!;
+        Assert.Equal((0.35f, 0.8f, 7, 3, 2048, 2, 4, 1), (r.MusicVolume, r.SFXVolume, r.Level, r.SubLevel, r.Coins, r.RateCounter, r.BrindleAdsCounter, r.BrindleAdsConditionalCounter));
+        Assert.Equal([true, false, true], r.PlayersData.Select(p => p.isUnlocked).ToArray());
+        Assert.False(Logged(Warning));
+        TMR_SaveSystem.SaveProgress();
+        Assert.Equal(StoredSave, File.ReadAllText(SavePath));
+    }
+
+    /// <summary>A save as the game has always written it: indented, members in record order, the digest over the protected values' own indented text.</summary>
+    private const string StoredSave = """
+        {
+          "MusicVolume": 0.35,
+          "SFXVolume": 0.8,
+          "Level": 7,
+          "SubLevel": 3,
+          "Coins": 2048,
+          "RateCounter": 2,
+          "PlayersData": [
+            {
+              "isUnlocked": true
+            },
+            {
+              "isUnlocked": false
+            },
+            {
+              "isUnlocked": true
+            }
+          ],
+          "BrindleAdsCounter": 4,
+          "BrindleAdsConditionalCounter": 1,
+          "hashOfSaveData": "c8eb19e81e5751784d00d65ad82386f063f64fbab257f65cc84b06dc3ba335aa"
+        }
+        """;
+
     [Theory]
     [InlineData("Coins", 999, true)]
     [InlineData("Level", 7, true)]

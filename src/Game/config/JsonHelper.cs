@@ -1,5 +1,6 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using BrindleInteractive.Shared;
 
 namespace BrindleInteractive.Tamrack;
 
@@ -10,20 +11,12 @@ namespace BrindleInteractive.Tamrack;
 /// </summary>
 public static class JsonHelper
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
     /// <summary>The rows of a wrapped list reply.</summary>
     /// <exception cref="JsonException">The text is not JSON, not an object with a "Data" array, or a row does not fit <typeparamref name="T"/>.</exception>
     public static T[] FromJson<T>(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var wrapper = JsonSerializer.Deserialize<Wrapper<T>>(json, Options)
+        var wrapper = JsonSerializer.Deserialize(json, RowsOf<T>())
             ?? throw new JsonException("The reply is null, not an object with a \"Data\" member.");
         if (wrapper.Data == null)
         {
@@ -40,6 +33,11 @@ public static class JsonHelper
 
         return wrapper.Data;
     }
+
+    /// <summary>The build-time reader of a list of <typeparamref name="T"/>; a row type without one is a fault of the build, not of the reply.</summary>
+    private static JsonTypeInfo<Wrapper<T>> RowsOf<T>() =>
+        ReplyJson.Default.GetTypeInfo(typeof(Wrapper<T>)) as JsonTypeInfo<Wrapper<T>>
+            ?? throw new InvalidOperationException($"No reply reader is made for rows of {typeof(T).Name}.");
 
     /// <summary>The shape of every list reply.</summary>
     [Serializable]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using ArmoryDash.Platform;
+using BrindleInteractive.Shared;
 
 namespace BrindleInteractive.Tamrack.Settings;
 
@@ -15,13 +16,6 @@ public sealed class ServerSettings
 
     /// <summary>Path of the region endpoint on <see cref="RegionHost"/>.</summary>
     public const string RegionPath = "/getconfig/pubvendors";
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     private static ServerSettings? instance;
 
@@ -72,7 +66,7 @@ public sealed class ServerSettings
 
         try
         {
-            var loaded = JsonSerializer.Deserialize<ServerSettings>(text.Text, JsonOptions);
+            var loaded = JsonSerializer.Deserialize(text.Text, RecordJson.Default.ServerSettings);
             if (loaded != null)
             {
                 loaded.BaseUrl = (loaded.BaseUrl ?? string.Empty).TrimEnd('/');

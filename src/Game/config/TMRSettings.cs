@@ -17,14 +17,6 @@ public sealed class TMRSettings
     public const string ResourcePath = "BrindleInteractive/Tamrack/TMRSettings";
     public const string BrandLogoPath = "BrindleInteractive/BrandLogo/";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     private static TMRSettings? instance;
 
     public string? UserSignature;
@@ -280,7 +272,7 @@ public sealed class TMRSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<TMRSettings>(json, JsonOptions);
+            return JsonSerializer.Deserialize(json, RecordJson.Default.TMRSettings);
         }
         catch (JsonException e)
         {

@@ -24,13 +24,6 @@ public sealed class TMR_Initializer : Component
     /// <summary>Real seconds between two probes after a failed one.</summary>
     public const float ProbeRetrySeconds = 60f;
 
-    private static readonly JsonSerializerOptions RecordOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
-    };
-
     /// <summary>The live initializer of this process.</summary>
     public static TMR_Initializer? Instance { get; private set; }
 
@@ -227,7 +220,7 @@ public sealed class TMR_Initializer : Component
                 }
             }
 
-            var read = JsonSerializer.Deserialize<TMRVariables>(text, RecordOptions)!;
+            var read = JsonSerializer.Deserialize(text, ReplyJson.Default.TMRVariables)!;
             if (!Enum.IsDefined((CampaignType)read.CampaignType) || !Enum.IsDefined((CampaignType)read.CampaignOverride))
             {
                 problem = $"the campaign values {Decimal(read.CampaignType)} and {Decimal(read.CampaignOverride)} are not both campaign types (0 to 3)";

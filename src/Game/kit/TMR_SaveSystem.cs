@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Unicode;
 using ArmoryDash.Platform;
 using BrindleInteractive.Shared;
@@ -19,12 +20,6 @@ namespace BrindleInteractive.Tamrack;
 public static class TMR_SaveSystem
 {
     public const string FileName = "SavedGame.json";
-
-    private static readonly JsonSerializerOptions Indented = new()
-    {
-        IncludeFields = true,
-        WriteIndented = true,
-    };
 
     public static string GetSavePath() => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -99,14 +94,14 @@ public static class TMR_SaveSystem
 
     private static SaveData Live => SaveData.Instance ??= new SaveData();
 
-    private static string DigestText(SaveData record) => JsonSerializer.Serialize(record.SaveObjectCreator(), Indented);
+    private static string DigestText(SaveData record) => JsonSerializer.Serialize(record.SaveObjectCreator(), SaveJson.Default.SaveData);
 
     /// <summary>Writes the live record; true only when the file on disk now holds it.</summary>
     private static bool Store()
     {
         var record = Live;
         record.hashOfSaveData = HashGenerator(DigestText(record));
-        var json = JsonSerializer.Serialize(record, Indented);
+        var json = JsonSerializer.Serialize(record, SaveJson.Default.SaveData);
         var path = GetSavePath();
         try
         {
@@ -280,3 +275,8 @@ public static class TMR_SaveSystem
         return true;
     }
 }
+
+/// <summary>The save file's writer, made at build time: public fields are members, indented, in record order.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = true)]
+[JsonSerializable(typeof(SaveData))]
+internal sealed partial class SaveJson : JsonSerializerContext;

@@ -13,13 +13,6 @@ public sealed class BrandPages
 {
     public const string ResourcePath = "BrindleInteractive/Vantix/BrandPages";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private static BrandPages? instance;
 
     public Dictionary<string, BrandPage> Pages = [];
@@ -42,7 +35,7 @@ public sealed class BrandPages
 
         try
         {
-            var pages = JsonSerializer.Deserialize<BrandPages>(text.Text, JsonOptions);
+            var pages = JsonSerializer.Deserialize(text.Text, RecordJson.Default.BrandPages);
             if (pages?.Pages != null)
             {
                 return pages;

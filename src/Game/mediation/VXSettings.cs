@@ -79,14 +79,6 @@ public sealed class VXSettings
     /// <summary>Where the record is loaded from.</summary>
     public const string ResourcePath = "BrindleInteractive/Vantix/VXSettings";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     private static VXSettings? instance;
 
     public bool EnablePlugin;
@@ -230,7 +222,7 @@ public sealed class VXSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<VXSettings>(json, JsonOptions);
+            return JsonSerializer.Deserialize(json, RecordJson.Default.VXSettings);
         }
         catch (JsonException e)
         {

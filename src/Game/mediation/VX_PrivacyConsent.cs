@@ -38,8 +38,6 @@ public sealed class VX_PrivacyConsent : Component
 
     private const string RegionError = "Region Status : Validate EEA region status via Google service error: ";
 
-    private static readonly JsonSerializerOptions ReplyOptions = new() { IncludeFields = true };
-
     public SceneObject? ConsentDialogue;
     private global::BrindleInteractive.Vantix.ConsentDialogue? _consent;
     public EEARegionStatus Region = EEARegionStatus.Unknown;
@@ -188,7 +186,7 @@ public sealed class VX_PrivacyConsent : Component
     {
         try
         {
-            var reply = JsonSerializer.Deserialize<GoogleServiceResponse>(text, ReplyOptions);
+            var reply = JsonSerializer.Deserialize(text, ReplyJson.Default.GoogleServiceResponse);
             Region = reply == null ? EEARegionStatus.Unknown : reply.IsFromEEA ? EEARegionStatus.InEEA : EEARegionStatus.NotInEEA;
             SharedUtils.ShowMessage_VX("Region Status : " + Region);
         }

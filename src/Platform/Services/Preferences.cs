@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace ArmoryDash.Platform;
 
@@ -46,7 +47,7 @@ public static class Preferences
 
         try
         {
-            DurableFile.WriteAllText(FilePath, JsonSerializer.Serialize(_values));
+            DurableFile.WriteAllText(FilePath, JsonSerializer.Serialize(_values, PreferencesJson.Default.DictionaryStringString));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -88,7 +89,7 @@ public static class Preferences
 
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(DurableFile.ReadAllText(path, DurableFile.MaxRecordBytes))
+            return JsonSerializer.Deserialize(DurableFile.ReadAllText(path, DurableFile.MaxRecordBytes), PreferencesJson.Default.DictionaryStringString)
                 ?? new Dictionary<string, string>(StringComparer.Ordinal);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -101,3 +102,7 @@ public static class Preferences
         }
     }
 }
+
+/// <summary>The preference file's reader and writer, made at build time: one flat object of text values, compact.</summary>
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class PreferencesJson : JsonSerializerContext;

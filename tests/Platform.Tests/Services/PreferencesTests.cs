@@ -25,6 +25,18 @@ public sealed class PreferencesTests : RuntimeTest
         Assert.Equal(7, Preferences.GetInt("player", 7));
     }
 
+    [Fact]
+    public void A_store_in_the_stored_format_reads_back_and_is_written_again_unchanged()
+    {
+        const string stored = """{"coins":"120","volume":"0.35","player":"Ada \u0026 \u0022Bo\u0022 \u003C\u00E9\u003E\n","":""}""";
+        File.WriteAllText(StoreFile, stored);
+
+        Assert.Equal((120, 0.35f, "Ada & \"Bo\" <é>\n", ""), (Preferences.GetInt("coins"), Preferences.GetFloat("volume"), Preferences.GetString("player"), Preferences.GetString("", "none")));
+        File.Delete(StoreFile);
+        Preferences.Save();
+        Assert.Equal(stored, File.ReadAllText(StoreFile));
+    }
+
     [Theory]
     [InlineData("{ \"coins\": \"12")]
     [InlineData("[1, 2, 3]")]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using ArmoryDash.Platform;
+using BrindleInteractive.Shared;
 using BrindleInteractive.Tamrack;
 
 namespace ArmoryDash.Content.Scenes;
@@ -12,12 +13,6 @@ namespace ArmoryDash.Content.Scenes;
 internal static class StartupObjects
 {
     public const string RemindersPath = "BrindleInteractive/Tamrack/Reminders";
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     public static void Build()
     {
@@ -52,7 +47,7 @@ internal static class StartupObjects
 
         try
         {
-            return JsonSerializer.Deserialize<RemindersRecord>(text.Text, JsonOptions) ?? new RemindersRecord();
+            return JsonSerializer.Deserialize(text.Text, RecordJson.Default.RemindersRecord) ?? new RemindersRecord();
         }
         catch (JsonException e)
         {
@@ -61,7 +56,7 @@ internal static class StartupObjects
         }
     }
 
-    private sealed class RemindersRecord
+    internal sealed class RemindersRecord
     {
         public double TimeValue { get; set; } = 24;
 
