@@ -13,6 +13,13 @@ namespace ArmoryDash.Platform;
 public sealed class Template
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, Func<object, object>> ListCopiers = new();
+
+    /// <summary>Where a copy is assembled before it moves into its scene; it holds no root between copies.</summary>
+    private static readonly Scene Staging = new("(instantiating)", live: false);
+
+    private static readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Component> _copiedComponents = [];
 
     private Template(SceneObject root)
     {
@@ -45,18 +52,27 @@ public sealed class Template
 
     public SceneObject Instantiate(Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation = null)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // The copy's bookkeeping is kept between copies (copying runs no hooks, so it is never re-entered).
+        var map = _map;
+        var copied = _copiedComponents;
         var target = parent?.SceneObject.Scene ?? Engine.CreationScene;
         SceneObject copy;
-        using (Engine.BuildInto(new Scene("(instantiating)", live: false)))
+        try
         {
-            copy = CloneTree(Root, null, map);
-        }
+            using (Engine.BuildInto(Staging))
+            {
+                copy = CloneTree(Root, null, map, copied);
+            }
 
-        // Remapping adds the copied records to the map, so walk a snapshot of the components.
-        foreach (var c in map.Values.OfType<Component>().ToArray())
+            for (var i = 0; i < copied.Count; i++)
+            {
+                RemapFields(copied[i], map);
+            }
+        }
+        finally
         {
-            RemapFields(c, map);
+            map.Clear();
+            copied.Clear();
         }
 
         // Move the finished copy into place, then bring it alive in one go.
@@ -97,7 +113,7 @@ public sealed class Template
         return copy.GetComponent<T>() ?? throw new InvalidOperationException($"Template '{Name}' has no {typeof(T).Name} on its root.");
     }
 
-    private static SceneObject CloneTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map)
+    private static SceneObject CloneTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map, List<Component> copied)
     {
         var copy = new SceneObject(source.Name)
         {
@@ -124,11 +140,13 @@ public sealed class Template
             map[c] = cc;
             cc.Attach(copy);
             copy.ComponentList.Add(cc);
+            copied.Add(cc);
         }
 
-        foreach (var child in source.Transform.Children)
+        var children = source.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            CloneTree(child.SceneObject, copy, map);
+            CloneTree(children[i].SceneObject, copy, map, copied);
         }
 
         return copy;
@@ -185,18 +203,27 @@ public sealed class Template
 
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list)
+                // Every list is copied too; items that are values need no remapping.
+                var type = value.GetType();
+                var copy = (IList)ListCopiers.GetOrAdd(type, MakeListCopier)(value);
+                if (!type.GetGenericArguments()[0].IsValueType)
                 {
-                    copy.Add(item == null ? null : Remap(item, map, item.GetType()));
+                    for (var i = 0; i < copy.Count; i++)
+                    {
+                        var item = copy[i];
+                        if (item != null)
+                        {
+                            copy[i] = Remap(item, map, item.GetType());
+                        }
+                    }
                 }
 
                 return copy;
             }
         }
 
-        var type = value.GetType();
-        if (!type.IsValueType && type.IsDefined(typeof(SerializableAttribute), inherit: false) && !type.IsPrimitive)
+        var recordType = value.GetType();
+        if (!recordType.IsValueType && recordType.IsDefined(typeof(SerializableAttribute), inherit: false) && !recordType.IsPrimitive)
         {
             if (map.TryGetValue(value, out var done))
             {
@@ -240,6 +267,19 @@ public sealed class Template
 
     private static object CloneRecord(object value) => MemberwiseCloneMethod.Invoke(value, null)!;
 
+    private static Func<object, object> MakeListCopier(Type listType)
+    {
+        var copy = typeof(Template).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(listType.GetGenericArguments()[0]);
+        return copy.CreateDelegate<Func<object, object>>();
+    }
+
+    private static object CopyList<T>(object list) => new List<T>((List<T>)list);
+
+    /// <summary>
+    /// The fields a copy may have to point elsewhere. Values and strings are left out: they are
+    /// never remapped, and reading one through reflection would box it.
+    /// </summary>
     private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
@@ -247,7 +287,7 @@ public sealed class Template
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!f.IsInitOnly || !f.FieldType.IsValueType)
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
                 {
                     list.Add(f);
                 }
