@@ -237,7 +237,9 @@ public static class Engine
             return;
         }
 
-        foreach (var c in o.ComponentList.ToArray())
+        // Hooks may add or remove components and children: walk snapshots (reused lists, no copies).
+        var components = ScratchList<Component>.Copy(o.ComponentList);
+        foreach (var c in components)
         {
             if (!c.Created && !c.IsDestroyed && !o.IsDestroyed && o.ActiveInHierarchy)
             {
@@ -245,10 +247,14 @@ public static class Engine
             }
         }
 
-        foreach (var child in o.Transform.Children.ToArray())
+        ScratchList<Component>.Return(components);
+        var children = ScratchList<Transform>.Copy(o.Transform.ChildList);
+        foreach (var child in children)
         {
             WakeTree(child.SceneObject);
         }
+
+        ScratchList<Transform>.Return(children);
     }
 
     internal static void Unload(Scene scene)

@@ -173,6 +173,17 @@ public sealed class ParticleSystem : Component
         _count = 0;
     }
 
+    /// <summary>The particle room goes back to the shared store, for the systems of the next scene.</summary>
+    protected override void OnDestroy()
+    {
+        ParticleBuffers.Return(_positions, _velocities, _rotations, _ages);
+        _positions = [];
+        _velocities = [];
+        _rotations = [];
+        _ages = [];
+        _count = 0;
+    }
+
     protected override void OnUpdate()
     {
         var dt = Time.DeltaTime;
@@ -283,9 +294,52 @@ public sealed class ParticleSystem : Component
         }
 
         var size = Math.Min(MaxParticles, Math.Max(needed, Math.Max(_positions.Length * 2, ExpectedCount())));
-        Array.Resize(ref _positions, size);
-        Array.Resize(ref _velocities, size);
-        Array.Resize(ref _rotations, size);
-        Array.Resize(ref _ages, size);
+        var (positions, velocities, rotations, ages) = ParticleBuffers.Rent(size);
+        _positions.AsSpan(0, _count).CopyTo(positions);
+        _velocities.AsSpan(0, _count).CopyTo(velocities);
+        _rotations.AsSpan(0, _count).CopyTo(rotations);
+        _ages.AsSpan(0, _count).CopyTo(ages);
+        ParticleBuffers.Return(_positions, _velocities, _rotations, _ages);
+        _positions = positions;
+        _velocities = velocities;
+        _rotations = rotations;
+        _ages = ages;
+    }
+}
+
+/// <summary>
+/// Particle room of systems that were destroyed, kept by size for systems made later (every
+/// scene load makes its systems anew, with the same sizes). Main thread only.
+/// </summary>
+internal static class ParticleBuffers
+{
+    /// <summary>Sets kept for each size at most; more are left to the collector.</summary>
+    private const int KeptPerSize = 64;
+
+    private static readonly Dictionary<int, Stack<(Vector3[] Positions, Vector3[] Velocities, Quaternion[] Rotations, float[] Ages)>> Free = [];
+
+    public static (Vector3[] Positions, Vector3[] Velocities, Quaternion[] Rotations, float[] Ages) Rent(int size) =>
+        Free.TryGetValue(size, out var sets) && sets.Count > 0
+            ? sets.Pop()
+            : (new Vector3[size], new Vector3[size], new Quaternion[size], new float[size]);
+
+    public static void Return(Vector3[] positions, Vector3[] velocities, Quaternion[] rotations, float[] ages)
+    {
+        var size = positions.Length;
+        if (size == 0 || velocities.Length != size || rotations.Length != size || ages.Length != size)
+        {
+            return;
+        }
+
+        if (!Free.TryGetValue(size, out var sets))
+        {
+            sets = new Stack<(Vector3[], Vector3[], Quaternion[], float[])>();
+            Free[size] = sets;
+        }
+
+        if (sets.Count < KeptPerSize)
+        {
+            sets.Push((positions, velocities, rotations, ages));
+        }
     }
 }

@@ -175,6 +175,40 @@ public sealed class ParticleTests : RuntimeTest
     }
 
     [Fact]
+    public void A_system_made_after_one_was_destroyed_takes_over_its_room_empty()
+    {
+        var first = Emitter(Vector3.Zero, p => p.BurstCount = 40);
+        first.Play();
+        Host.Step();
+        Engine.DestroyImmediate(first.SceneObject);
+
+        // As in the next scene of a reload: the same kind of system, woken later (a system of
+        // another size is woken first, so that only the particle room is left to measure).
+        Asleep(10).SetActive(true);
+        var holder = Asleep(40);
+        var second = holder.Transform.GetChild(0).SceneObject.GetComponent<ParticleSystem>()!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        holder.SetActive(true);
+        var woken = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, second.AliveCount);
+        Assert.Empty(Sparks());
+        second.Play();
+        Assert.Equal((40, 40), (second.AliveCount, Sparks().Count));
+        Assert.Equal(0, woken);
+
+        static SceneObject Asleep(int burst)
+        {
+            var holder = new SceneObject("Holder");
+            holder.SetActive(false);
+            var o = new SceneObject("Sparks");
+            o.Transform.SetParent(holder.Transform, keepWorld: false);
+            Add(o, new ParticleSystem { Shape = PrimitiveShape.Sphere, BurstCount = burst });
+            return holder;
+        }
+    }
+
+    [Fact]
     public void Looping_system_streams_at_its_rate_until_stopped_without_garbage()
     {
         var smoke = Emitter(Vector3.Zero, p =>
