@@ -6,9 +6,10 @@ namespace ArmoryDash.Platform.Desktop;
 /// The UI font: one TrueType face rasterised at a ladder of sizes, so text of any size is drawn
 /// from an atlas at most a third larger than it (crisp with bilinear filtering), or raylib's
 /// built-in font when no TrueType face is found. Drawing and measuring pick the same atlas, so
-/// measured widths match drawn ones.
+/// measured widths match drawn ones. The atlases are packed by <see cref="FontAtlas"/>, and only
+/// their textures and the glyph metrics are kept (drawing and measuring read nothing else).
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
     /// <summary>Atlas sizes in pixels; each is at most 4/3 of the one before.</summary>
     internal static readonly int[] Sizes = [12, 16, 20, 24, 30, 36, 44, 52, 64, 80, 96, 120];
@@ -100,12 +101,23 @@ internal sealed class FontSet : IDisposable
             return;
         }
 
+        byte[] face;
+        try
+        {
+            face = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The font {path} could not be read ({e.Message}); using raylib's built-in font.");
+            return;
+        }
+
         var codePoints = CodePoints();
         var fonts = new Font[Sizes.Length];
+        var textureBytes = 0L;
         for (var i = 0; i < Sizes.Length; i++)
         {
-            var font = Raylib.LoadFontEx(path, Sizes[i], codePoints, codePoints.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            if (!TryMake(face, Sizes[i], codePoints, out var font))
             {
                 for (var j = 0; j < i; j++)
                 {
@@ -118,11 +130,40 @@ internal sealed class FontSet : IDisposable
 
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             fonts[i] = font;
+            textureBytes += FontAtlas.TextureBytes(font);
         }
 
         _fonts = fonts;
         _builtIn = false;
         Source = path;
+        Log.Debug($"Font atlases: {Sizes.Length} sizes, {textureBytes / 1024} KB of texture.");
+    }
+
+    /// <summary>The face rasterised at one size into a packed atlas; false (nothing kept) when raylib cannot read it.</summary>
+    private static bool TryMake(byte[] face, int size, int[] codePoints, out Font font)
+    {
+        font = default;
+        GlyphInfo* glyphs;
+        fixed (byte* data = face)
+        fixed (int* points = codePoints)
+        {
+            glyphs = Raylib.LoadFontData(data, face.Length, size, points, codePoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return false;
+        }
+
+        var made = new Font { BaseSize = size, GlyphCount = codePoints.Length, Glyphs = glyphs };
+        if (!FontAtlas.Build(ref made))
+        {
+            Raylib.UnloadFontData(glyphs, codePoints.Length);
+            return false;
+        }
+
+        font = made;
+        return true;
     }
 
     /// <summary>The atlas and letter spacing for text of <paramref name="size"/> pixels.</summary>
