@@ -49,6 +49,7 @@ public sealed class Game_Manager : Component
     public SceneObject? lastHurdle;
 
     private LostRun? _lostRun;
+    private Action? _endWrongWeaponWarning;
 
     protected override void OnCreate()
     {
@@ -74,6 +75,7 @@ public sealed class Game_Manager : Component
         // reached the point where its counters are cleared: this run counts its own track only.
         itemsCollected = 0;
         NullingData();
+        _endWrongWeaponWarning = EndWrongWeaponWarning;
         enemyHealthBar?.SetActive(false);
         playerController = player?.GetComponent<Player_Controller>();
         playerMovement = player?.GetComponent<Player_Movement>();
@@ -122,7 +124,8 @@ public sealed class Game_Manager : Component
         if (wrongWeaponInteract)
         {
             wrongWeaponInteract = false;
-            StartRoutine(WrongWeaponWarning(), nameof(WrongWeaponWarning));
+            SetWeaponTint(Color.Red);
+            CallAfter(0.3f, _endWrongWeaponWarning ??= EndWrongWeaponWarning, "WrongWeaponWarning");
         }
 
         score -= wrongWeaponPenalty;
@@ -138,10 +141,9 @@ public sealed class Game_Manager : Component
         ReportScore();
     }
 
-    public IEnumerator<Wait> WrongWeaponWarning()
+    /// <summary>The red tint of a wrong pick-up is over: the weapon is white again and the next wrong pick-up warns again.</summary>
+    private void EndWrongWeaponWarning()
     {
-        SetWeaponTint(Color.Red);
-        yield return Wait.GameSeconds(0.3f);
         SetWeaponTint(Color.White);
         wrongWeaponInteract = true;
     }

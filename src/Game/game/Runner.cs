@@ -204,11 +204,13 @@ public sealed class Hurdle_Collision : Component
     public Player_Controller? playerController;
     public Player_Movement? playerMovement;
     public bool canInteract = true;
+    private Action? _restoreCollision;
 
     protected override void OnStart()
     {
         playerController = GetComponent<Player_Controller>();
         playerMovement = GetComponent<Player_Movement>();
+        _restoreCollision = RestoreCollision;
     }
 
     protected override void OnCollisionEntry(Collision collision)
@@ -236,7 +238,8 @@ public sealed class Hurdle_Collision : Component
             }
         }
 
-        StartRoutine(RestoreCollision(), nameof(RestoreCollision));
+        // Every contact restores the interaction a second later (a pooled call: contacts allocate nothing).
+        CallAfter(1f, _restoreCollision ??= RestoreCollision, nameof(RestoreCollision));
     }
 
     protected override void OnTriggerEntry(Collider other)
@@ -286,9 +289,8 @@ public sealed class Hurdle_Collision : Component
         StartRoutine(PlayerStraightAxis(), nameof(PlayerStraightAxis));
     }
 
-    public IEnumerator<Wait> RestoreCollision()
+    public void RestoreCollision()
     {
-        yield return Wait.GameSeconds(1f);
         canInteract = true;
         if (playerController != null)
         {

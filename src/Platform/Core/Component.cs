@@ -27,6 +27,10 @@ public abstract class Component
     private SceneObject? _owner;
     private bool _enabled = true;
     private List<Routine>? _routines;
+    private bool _steppingRoutines;
+
+    /// <summary>Routine lists of destroyed components, for components made later (each scene load makes its own).</summary>
+    private static readonly Stack<List<Routine>> RoutineLists = new();
 
     [Flags]
     internal enum HookMask
@@ -125,7 +129,7 @@ public abstract class Component
             return routine;
         }
 
-        _routines ??= [];
+        _routines ??= RoutineLists.Count > 0 ? RoutineLists.Pop() : [];
         _routines.Add(routine);
         Engine.TrackRoutines(this);
         routine.Begin();
@@ -135,6 +139,28 @@ public abstract class Component
         }
 
         return routine;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="call"/> once <paramref name="gameSeconds"/> of game time have passed,
+    /// in the routine pass, exactly as a routine that waits that long and then calls it (it is
+    /// stopped like one, too). Nothing is allocated once warm when the delegate is kept in a field.
+    /// </summary>
+    public void CallAfter(float gameSeconds, Action call, string name)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        ThrowIfDestroyed();
+        if (!SceneObject.ActiveInHierarchy || !IsLive)
+        {
+            Log.Warning($"Routine '{name}' not started: '{SceneObject.Name}' is inactive.");
+            return;
+        }
+
+        var routine = Routine.Delayed(this, gameSeconds, call, name);
+        _routines ??= RoutineLists.Count > 0 ? RoutineLists.Pop() : [];
+        _routines.Add(routine);
+        Engine.TrackRoutines(this);
+        routine.Begin();
     }
 
     public void StopRoutine(Routine? routine)
@@ -160,6 +186,11 @@ public abstract class Component
             _routines[i].Stop();
         }
 
+        foreach (var r in _routines)
+        {
+            r.Recycle();
+        }
+
         _routines.Clear();
     }
 
@@ -172,6 +203,7 @@ public abstract class Component
 
         // Routines started during this pass are already at their first wait; they are stepped
         // from the next frame on (Step checks the frame of the last yield).
+        _steppingRoutines = true;
         for (var i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
@@ -180,6 +212,7 @@ public abstract class Component
                 if (i < _routines.Count && _routines[i] == r)
                 {
                     _routines.RemoveAt(i);
+                    r.Recycle();
                     i--;
                 }
             }
@@ -188,6 +221,22 @@ public abstract class Component
             {
                 break;
             }
+        }
+
+        _steppingRoutines = false;
+        if (IsDestroyed)
+        {
+            ReleaseRoutines();
+        }
+    }
+
+    /// <summary>Called once the component is destroyed and its routines stopped: its list goes to the next component.</summary>
+    internal void ReleaseRoutines()
+    {
+        if (_routines is { Count: 0 } && !_steppingRoutines)
+        {
+            RoutineLists.Push(_routines);
+            _routines = null;
         }
     }
 

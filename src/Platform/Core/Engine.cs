@@ -443,6 +443,7 @@ public static class Engine
             }
 
             c.IsDestroyed = true;
+            c.ReleaseRoutines();
         }
 
         ScratchList<Component>.Return(components);

@@ -4,11 +4,16 @@ namespace ArmoryDash.Platform;
 /// A timed routine owned by a component. It advances once per frame at most, between the
 /// every-frame hooks and the tweens, and ends when it runs out, when it is stopped, or when its
 /// owner's scene object is deactivated or destroyed.
+/// A routine is either a body of waits (<see cref="Component.StartRoutine"/>) or a single call
+/// after a game-time wait (<see cref="Component.CallAfter"/>); the second kind hands out no
+/// handle, so it is taken from a pool and goes back to it once its owner has let go of it.
 /// </summary>
 public sealed class Routine
 {
     private const double Epsilon = 1e-6;
-    private readonly IEnumerator<Wait> _body;
+    private static readonly Stack<Routine> Recycled = new();
+    private IEnumerator<Wait>? _body;
+    private Action? _call;
     private Wait _wait;
     private double _deadline;
     private long _yieldFrame;
@@ -20,14 +25,54 @@ public sealed class Routine
         Name = name;
     }
 
-    public Component Owner { get; }
+    private Routine()
+    {
+        Owner = null!;
+        Name = string.Empty;
+    }
 
-    public string Name { get; }
+    public Component Owner { get; private set; }
+
+    public string Name { get; private set; }
 
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>A pooled routine that waits <paramref name="gameSeconds"/> of game time, then calls <paramref name="call"/> and ends.</summary>
+    internal static Routine Delayed(Component owner, float gameSeconds, Action call, string name)
+    {
+        var routine = Recycled.Count > 0 ? Recycled.Pop() : new Routine();
+        routine.Owner = owner;
+        routine.Name = name;
+        routine._call = call;
+        routine._wait = Wait.GameSeconds(gameSeconds);
+        routine.IsRunning = true;
+        return routine;
+    }
+
+    /// <summary>Gives a delayed call back to the pool once its owner no longer lists it.</summary>
+    internal void Recycle()
+    {
+        if (_body != null || _call == null || IsRunning)
+        {
+            return;
+        }
+
+        _call = null;
+        Owner = null!;
+        Recycled.Push(this);
+    }
+
     /// <summary>Runs the body up to its first wait (called by the owner on start).</summary>
-    internal void Begin() => Advance();
+    internal void Begin()
+    {
+        if (_call != null)
+        {
+            Yielded();
+            return;
+        }
+
+        Advance();
+    }
 
     /// <summary>Goes on when the current wait is over; false once the routine has ended.</summary>
     internal bool Step()
@@ -54,7 +99,7 @@ public sealed class Routine
         }
 
         IsRunning = false;
-        _body.Dispose();
+        _body?.Dispose();
     }
 
     private bool WaitIsOver() => _wait.Kind switch
@@ -69,10 +114,26 @@ public sealed class Routine
 
     private void Advance()
     {
+        if (_call != null)
+        {
+            // A delayed call's one wait is over: call it, and the routine ends.
+            IsRunning = false;
+            try
+            {
+                _call();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Routine '{Name}' of {Owner.GetType().Name} on '{Owner.SceneObject.Name}' failed: {e}");
+            }
+
+            return;
+        }
+
         bool more;
         try
         {
-            more = _body.MoveNext();
+            more = _body!.MoveNext();
         }
         catch (Exception e)
         {
@@ -86,7 +147,12 @@ public sealed class Routine
             return;
         }
 
-        _wait = _body.Current;
+        _wait = _body!.Current;
+        Yielded();
+    }
+
+    private void Yielded()
+    {
         _yieldFrame = Time.FrameCount;
         _deadline = _wait.Kind switch
         {

@@ -188,6 +188,92 @@ public sealed class RoutineTests : RuntimeTest
         }
     }
 
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.3f, 1f)]
+    [InlineData(0.3f, 0.5f)]
+    [InlineData(0f, 1f)]
+    public void Delayed_call_runs_in_the_frame_a_routine_waiting_as_long_resumes(float seconds, float timeScale)
+    {
+        Time.TimeScale = timeScale;
+        var log = new List<string>();
+        Add(new SceneObject("Owner"), new Scripted
+        {
+            // Started from a physics step, as the contact hooks start them.
+            WhenFixed = s =>
+            {
+                if (Time.FrameCount >= 2 && log.Count == 0)
+                {
+                    s.StartRoutine(Steps(log, Wait.GameSeconds(seconds)));
+                    s.CallAfter(seconds, () => log.Add($"call@{Time.FrameCount}"), "Later");
+                }
+            },
+        });
+
+        Host.RunFor(3);
+
+        Assert.Equal(3, log.Count);
+        Assert.Equal(log[1].Replace("after", "call", StringComparison.Ordinal), log[2]);
+        Assert.NotEqual(log[0].Replace("before", "after", StringComparison.Ordinal), log[1]);
+    }
+
+    [Theory]
+    [InlineData("deactivate the object")]
+    [InlineData("destroy")]
+    [InlineData("stop all routines")]
+    public void Delayed_call_ends_with_its_object_like_a_routine(string how)
+    {
+        var calls = 0;
+        var owner = Add(new SceneObject("Owner"), new Probe(Journal));
+        owner.CallAfter(0.5f, () => calls++, "Later");
+        Host.Step(3);
+        switch (how)
+        {
+            case "deactivate the object":
+                owner.SceneObject.SetActive(false);
+                break;
+            case "destroy":
+                Engine.Destroy(owner.SceneObject);
+                break;
+            case "stop all routines":
+                owner.StopAllRoutines();
+                break;
+        }
+
+        Host.RunFor(1);
+        if (!owner.IsDestroyed)
+        {
+            owner.SceneObject.SetActive(true);
+            Host.RunFor(1);
+        }
+
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void Delayed_calls_allocate_nothing_once_warm_while_several_overlap()
+    {
+        var calls = 0;
+        var owner = Add(new SceneObject("Owner"), new Probe(Journal));
+        Action count = () => calls++;
+        Overlapping();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Overlapping();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(12, calls);
+
+        void Overlapping()
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                owner.CallAfter(0.1f * i, count, "Later");
+                Host.Step();
+            }
+
+            Host.RunFor(1);
+        }
+    }
+
     private static IEnumerator<Wait> Steps(List<string> log, Wait wait)
     {
         log.Add($"before@{Time.FrameCount}");
