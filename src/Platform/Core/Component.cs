@@ -103,6 +103,9 @@ public abstract class Component
 
     internal int RoutineSlot { get; set; } = -1;
 
+    /// <summary>Place in <see cref="LiveComponents"/> while alive, else -1.</summary>
+    internal int LiveSlot { get; set; } = -1;
+
     internal HookMask Mask => Hooks.GetOrAdd(GetType(), ScanHooks);
 
     internal bool HasRoutines => _routines is { Count: > 0 };
@@ -329,7 +332,7 @@ public abstract class Component
         copy.EnableHookSent = false;
         copy.IsLive = false;
         copy.IsDestroyed = false;
-        copy.UpdateSlot = copy.LateSlot = copy.FixedSlot = copy.RoutineSlot = -1;
+        copy.UpdateSlot = copy.LateSlot = copy.FixedSlot = copy.RoutineSlot = copy.LiveSlot = -1;
         return copy;
     }
 

@@ -187,6 +187,7 @@ public static class Engine
         LateList.Clear();
         FixedList.Clear();
         RoutineOwners.Clear();
+        LiveComponents.Clear();
         StartQueue.Clear();
         DestroyQueue.Clear();
         Systems.Clear();
@@ -273,6 +274,7 @@ public static class Engine
     {
         c.Created = true;
         c.IsLive = true;
+        LiveComponents.Add(c);
         Guard(c, static x => x.CallCreate());
 
         // A component that destroyed its own object while being created is never enabled or started.
@@ -444,6 +446,7 @@ public static class Engine
 
             c.IsDestroyed = true;
             c.ReleaseRoutines();
+            LiveComponents.Remove(c);
         }
 
         ScratchList<Component>.Return(components);

@@ -93,10 +93,17 @@ public static class SceneManager
     /// <summary>The live scenes: the active one, then the persistent one (a foreach over them allocates nothing).</summary>
     public static LiveScenes LoadedScenes() => default;
 
-    /// <summary>First component of type T on an object active in the hierarchy, in creation order.</summary>
+    /// <summary>First active and enabled component of type T in the live scenes, in tree order (the active scene first).</summary>
     public static T? FindFirstActive<T>()
         where T : class
     {
+        // Single instances are looked up every frame: none or one active candidate needs no walk.
+        var single = LiveComponents.FindSingleActive<T>(out var several);
+        if (!several)
+        {
+            return single;
+        }
+
         for (var si = 0; si < 2; si++)
         {
             var roots = (si == 0 ? ActiveScene : Persistent).RootObjects;

@@ -151,4 +151,103 @@ public sealed class SceneManagerTests : RuntimeTest
         kept.SetActive(false);
         Assert.Null(SceneManager.FindFirstActive<LateCounter>());
     }
+
+    public static TheoryData<string> SingleInstanceChanges =>
+    [
+        "destroyed", "its scene replaced", "kept across the load", "parent switched off", "parent switched on again",
+        "looked up while its parent switches off", "made in a scene still being built", "template and its copy",
+        "second one destroyed", "looked up as its base type", "runtime reset",
+    ];
+
+    [Theory]
+    [MemberData(nameof(SingleInstanceChanges))]
+    public void FindFirstActive_follows_destroys_activation_and_scene_changes_of_a_single_instance(string change)
+    {
+        SceneManager.Register("Next", _ => { });
+        var parent = new SceneObject("Parent");
+        var only = Add(Child(parent, "Only"), new Lookout());
+        Lookout? expected = only;
+        switch (change)
+        {
+            case "destroyed":
+                Assert.Same(only, SceneManager.FindFirstActive<Lookout>());
+                Engine.Destroy(only.SceneObject);
+                Host.Step();
+                expected = null;
+                break;
+            case "its scene replaced":
+                Assert.Same(only, SceneManager.FindFirstActive<Lookout>());
+                SceneManager.LoadScene("Next");
+                Host.Step();
+                expected = null;
+                break;
+            case "kept across the load":
+                SceneManager.DontDestroyOnLoad(parent);
+                SceneManager.LoadScene("Next");
+                Host.Step();
+                break;
+            case "parent switched off":
+                parent.SetActive(false);
+                expected = null;
+                break;
+            case "parent switched on again":
+                parent.SetActive(false);
+                Assert.Null(SceneManager.FindFirstActive<Lookout>());
+                parent.SetActive(true);
+                break;
+            case "looked up while its parent switches off":
+                // The parent's hook runs before the child below it is marked inactive.
+                var seen = new List<Lookout?>();
+                Add(parent, new Lookout { WhenDisabled = () => seen.Add(SceneManager.FindFirstActive<Lookout>()) });
+                parent.SetActive(false);
+                Assert.Equal([null], seen);
+                expected = null;
+                break;
+            case "made in a scene still being built":
+                Lookout? during = null;
+                SceneManager.Register("Built", _ =>
+                {
+                    Add(new SceneObject("Early"), new Lookout { WhenCreated = () => during = SceneManager.FindFirstActive<Lookout>() });
+                    Add(new SceneObject("Late"), new Lookout());
+                });
+                SceneManager.LoadSceneNow("Built");
+                Assert.Equal("Early", during?.Name);
+                expected = during;
+                break;
+            case "template and its copy":
+                Engine.DestroyImmediate(parent);
+                var template = Template.Create("Stored", root => Add(root, new Lookout()));
+                Assert.Null(SceneManager.FindFirstActive<Lookout>());
+                expected = template.Instantiate().GetComponent<Lookout>();
+                break;
+            case "second one destroyed":
+                var second = Add(new SceneObject("Second"), new Lookout());
+                parent.Transform.SetParent(second.Transform);
+                Assert.Same(second, SceneManager.FindFirstActive<Lookout>());
+                Engine.DestroyImmediate(second.SceneObject.Transform.GetChild(0).SceneObject);
+                expected = second;
+                break;
+            case "looked up as its base type":
+                Assert.Same(only, SceneManager.FindFirstActive<Component>());
+                break;
+            case "runtime reset":
+                Engine.Reset();
+                expected = null;
+                break;
+        }
+
+        Assert.Same(expected, SceneManager.FindFirstActive<Lookout>());
+    }
+}
+
+/// <summary>A component whose create and disable hooks can look around.</summary>
+public sealed class Lookout : Component
+{
+    public Action? WhenCreated { get; init; }
+
+    public Action? WhenDisabled { get; init; }
+
+    protected override void OnCreate() => WhenCreated?.Invoke();
+
+    protected override void OnDisable() => WhenDisabled?.Invoke();
 }
