@@ -97,8 +97,12 @@ internal static class LiveComponents
         return found;
     }
 
+    /// <summary>The live components of every type that is a T, one list per type (read only; unordered).</summary>
+    public static List<List<Component>> ListsOf<T>()
+        where T : class => Of<T>.Lists();
+
     /// <summary>What a walk of the live scenes sees: active and enabled, every object above active, in the active or the kept scene.</summary>
-    private static bool IsReachableActive(Component c)
+    public static bool IsReachableActive(Component c)
     {
         if (!c.IsActiveAndEnabled)
         {
@@ -121,6 +125,85 @@ internal static class LiveComponents
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Where two objects of the live scenes come in a depth-first walk (the active scene first,
+    /// then the kept one; roots and children in their order): negative when <paramref name="a"/>
+    /// comes first. An object comes before the objects below it.
+    /// </summary>
+    public static int CompareTreeOrder(SceneObject a, SceneObject b)
+    {
+        if (a == b)
+        {
+            return 0;
+        }
+
+        var da = Depth(a.Transform);
+        var db = Depth(b.Transform);
+        var ta = a.Transform;
+        var tb = b.Transform;
+        for (; da > db; da--)
+        {
+            ta = ta.Parent!;
+        }
+
+        for (; db > da; db--)
+        {
+            tb = tb.Parent!;
+        }
+
+        if (ta == tb)
+        {
+            // One is below the other: the one above comes first.
+            return Depth(a.Transform) - Depth(b.Transform);
+        }
+
+        while (ta.Parent != tb.Parent)
+        {
+            ta = ta.Parent!;
+            tb = tb.Parent!;
+        }
+
+        if (ta.Parent != null)
+        {
+            var siblings = ta.Parent.ChildList;
+            return siblings.IndexOf(ta) - siblings.IndexOf(tb);
+        }
+
+        var sa = ta.SceneObject.Scene;
+        var sb = tb.SceneObject.Scene;
+        if (sa != sb)
+        {
+            return sa == SceneManager.ActiveScene ? -1 : 1;
+        }
+
+        var roots = sa.RootObjects;
+        return IndexOf(roots, ta.SceneObject) - IndexOf(roots, tb.SceneObject);
+
+        static int Depth(Transform t)
+        {
+            var d = 0;
+            for (var p = t.Parent; p != null; p = p.Parent)
+            {
+                d++;
+            }
+
+            return d;
+        }
+
+        static int IndexOf(IReadOnlyList<SceneObject> list, SceneObject o)
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] == o)
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
     }
 
     /// <summary>The lists of every type that is a T, brought up to date as new types appear.</summary>

@@ -6,7 +6,9 @@ namespace ArmoryDash.Platform.Rendering;
 /// <summary>
 /// Walks the live scenes: 3D shapes through the best camera, then every canvas in sort order.
 /// A frame's drawing walks the tree once, gathering the camera, the shapes and the canvases;
-/// the UI walk also lays out the UI for pointer hit tests. Reuses its lists: no garbage per frame.
+/// the UI walk also lays out the UI for pointer hit tests. The layout alone finds the canvases
+/// among the live components instead of walking the whole tree. Reuses its lists: no garbage
+/// per frame.
 /// </summary>
 internal static class SceneRenderer
 {
@@ -100,17 +102,70 @@ internal static class SceneRenderer
 
     private static void WalkUI(IRenderer renderer, bool draw)
     {
+        FindCanvases();
+        VisitCanvases(renderer, draw);
+    }
+
+    /// <summary>
+    /// The outermost active canvases in the order of a walk of the tree (the first active canvas
+    /// of an object, none below another), found among the live canvases.
+    /// </summary>
+    private static void FindCanvases()
+    {
         Canvases.Clear();
-        for (var si = 0; si < 2; si++)
+        var lists = LiveComponents.ListsOf<Canvas>();
+        for (var l = 0; l < lists.Count; l++)
         {
-            var roots = (si == 0 ? SceneManager.ActiveScene : SceneManager.Persistent).RootObjects;
-            for (var i = 0; i < roots.Count; i++)
+            var list = lists[l];
+            for (var i = 0; i < list.Count; i++)
             {
-                CollectCanvases(roots[i]);
+                var c = (Canvas)list[i];
+                if (LiveComponents.IsReachableActive(c) && IsOutermost(c))
+                {
+                    Canvases.Add(c);
+                }
             }
         }
 
-        VisitCanvases(renderer, draw);
+        // A handful of canvases: insertion into walk order.
+        for (var i = 1; i < Canvases.Count; i++)
+        {
+            var c = Canvases[i];
+            var j = i - 1;
+            for (; j >= 0 && LiveComponents.CompareTreeOrder(Canvases[j].SceneObject, c.SceneObject) > 0; j--)
+            {
+                Canvases[j + 1] = Canvases[j];
+            }
+
+            Canvases[j + 1] = c;
+        }
+    }
+
+    /// <summary>No active canvas before it on its object and none on an object above.</summary>
+    private static bool IsOutermost(Canvas canvas)
+    {
+        var comps = canvas.SceneObject.ComponentList;
+        for (var i = 0; i < comps.Count && comps[i] != canvas; i++)
+        {
+            if (comps[i] is Canvas { IsActiveAndEnabled: true })
+            {
+                return false;
+            }
+        }
+
+        for (var t = canvas.Transform.Parent; t != null; t = t.Parent)
+        {
+            comps = t.SceneObject.ComponentList;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Canvas { IsActiveAndEnabled: true })
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     private static void VisitCanvases(IRenderer renderer, bool draw)
@@ -129,30 +184,6 @@ internal static class SceneRenderer
             {
                 VisitUI(renderer, children[c].SceneObject, area, scale, draw);
             }
-        }
-    }
-
-    private static void CollectCanvases(SceneObject o)
-    {
-        if (!o.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var comps = o.ComponentList;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is Canvas c && c.IsActiveAndEnabled)
-            {
-                Canvases.Add(c);
-                return;
-            }
-        }
-
-        var children = o.ChildList;
-        for (var i = 0; i < children.Count; i++)
-        {
-            CollectCanvases(children[i].SceneObject);
         }
     }
 

@@ -164,6 +164,61 @@ public sealed class UIInputTests : RuntimeTest
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    [InlineData("made last but placed first in the tree", "Later")]
+    [InlineData("kept scene after the active one", "Kept")]
+    [InlineData("sorted above wins over the walk", "Earlier")]
+    [InlineData("under a switched-off parent", "Earlier")]
+    [InlineData("inside another canvas", "Earlier")]
+    [InlineData("second canvas of an object whose first is off", "Later")]
+    public void Canvases_of_equal_sort_order_stack_in_the_order_of_the_tree(string arrangement, string onTop)
+    {
+        _canvas.SetActive(false);
+        var clicked = new List<string>();
+        var earlierHolder = new SceneObject("EarlierHolder");
+        var later = Screen("Later", out var laterCanvas);
+
+        // Made after "Later", but its holder is the first root: the walk meets it first.
+        var earlier = Screen("Earlier", out var earlierCanvas);
+        earlier.Transform.SetParent(earlierHolder.Transform);
+        switch (arrangement)
+        {
+            case "kept scene after the active one":
+                var kept = Screen("Kept", out _);
+                SceneManager.DontDestroyOnLoad(kept);
+                break;
+            case "sorted above wins over the walk":
+                earlierCanvas.SortOrder = 1;
+                break;
+            case "under a switched-off parent":
+                var off = new SceneObject("Off");
+                later.Transform.SetParent(off.Transform);
+                off.SetActive(false);
+                break;
+            case "inside another canvas":
+                later.Transform.SetParent(earlier.Transform);
+                break;
+            case "second canvas of an object whose first is off":
+                laterCanvas.Enabled = false;
+                Add(later, new Canvas { ReferenceResolution = new Vector2(1920, 1080) });
+                break;
+        }
+
+        Host.Tap(new Vector2(480, 270));
+
+        Assert.Equal([onTop], clicked);
+
+        SceneObject Screen(string name, out Canvas canvas)
+        {
+            var root = new SceneObject(name);
+            canvas = Add(root, new Canvas { ReferenceResolution = new Vector2(1920, 1080) });
+            var shade = Widget(root, name + "Shade", 1920, 1080);
+            Add(shade, new Image());
+            Add(shade, new Button()).OnClick.AddListener(() => clicked.Add(name));
+            return root;
+        }
+    }
+
     /// <summary>A UI element centred in <paramref name="parent"/> (reference pixels), moved right by <paramref name="offsetX"/>.</summary>
     private static SceneObject Widget(SceneObject parent, string name, float width, float height, float offsetX = 0)
     {
