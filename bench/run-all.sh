@@ -27,7 +27,7 @@ echo "headless: whole runs in the benchmark process ($seconds s)..." >&2
 dotnet bench/ArmoryDash.Bench/bin/Release/net10.0/ArmoryDash.Bench.dll runs "$seconds" >"$work/runs.txt"
 fps=$(field "$work/runs.txt" '.*: \([0-9]*\) headless frames per second.*')
 x=$(awk -v f="$fps" 'BEGIN { printf "%.0f", f / 60 }')
-row "headless whole runs (bench, null renderer walks the scene)" "${x}x real time ($fps frames/s)" ">= 200x" "$(verdict "$x" ">=" 200)"
+row "headless whole runs (bench, null renderer: layout only)" "${x}x real time ($fps frames/s)" ">= 200x" "$(verdict "$x" ">=" 200)"
 bytes=$(field "$work/runs.txt" '.*(\([0-9]*\) bytes in [0-9]* running frames.*')
 every=$(field "$work/runs.txt" '.*; \([0-9]*\) bytes per frame over everything.*')
 gen0=$(field "$work/runs.txt" '.*gen0 collections \([0-9]*\).*')

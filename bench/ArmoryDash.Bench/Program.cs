@@ -83,7 +83,7 @@ void Frames(double simulatedSeconds)
     for (var i = 0; i < frames; i++)
     {
         host.Step();
-        Engine.Draw(); // the null renderer: walks the scene and the UI as the window would
+        Engine.Draw(); // the null renderer: nothing is drawn, the UI is laid out as after a drawn frame
     }
 
     sw.Stop();

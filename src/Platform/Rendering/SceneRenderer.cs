@@ -7,8 +7,10 @@ namespace ArmoryDash.Platform.Rendering;
 /// Walks the live scenes: 3D shapes through the best camera, then every canvas in sort order.
 /// A frame's drawing walks the tree once, gathering the camera, the shapes and the canvases;
 /// the UI walk also lays out the UI for pointer hit tests. The layout alone finds the canvases
-/// among the live components instead of walking the whole tree. Reuses its lists: no garbage
-/// per frame.
+/// among the live components instead of walking the whole tree. With the null renderer (no
+/// window) nothing is drawn, so a frame's drawing is only its layout: what the game and pointer
+/// reads (element rectangles, the hit order) comes out as after a drawn frame. Reuses its
+/// lists: no garbage per frame.
 /// </summary>
 internal static class SceneRenderer
 {
@@ -22,6 +24,12 @@ internal static class SceneRenderer
 
     public static void Draw(IRenderer renderer)
     {
+        if (renderer is NullRenderer)
+        {
+            WalkUI(renderer, draw: false);
+            return;
+        }
+
         Meshes.Clear();
         Canvases.Clear();
         Camera? camera = null;

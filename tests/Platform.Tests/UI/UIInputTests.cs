@@ -219,6 +219,21 @@ public sealed class UIInputTests : RuntimeTest
         }
     }
 
+    [Fact]
+    public void Drawing_with_the_null_renderer_lays_out_what_the_frame_moved()
+    {
+        var play = Widget(_canvas, "Play", 400, 200);
+        var image = Add(play, new Image());
+        Host.Step();
+        Assert.Equal(new RectF(380, 220, 200, 100), image.ScreenRect);
+
+        // Moved after the frame's layout: the end of the frame's drawing lays it out again.
+        play.GetComponent<UIRect>()!.At(0.5f, 0.5f, 400, 200, 200);
+        Engine.Draw();
+
+        Assert.Equal(new RectF(480, 220, 200, 100), image.ScreenRect);
+    }
+
     /// <summary>A UI element centred in <paramref name="parent"/> (reference pixels), moved right by <paramref name="offsetX"/>.</summary>
     private static SceneObject Widget(SceneObject parent, string name, float width, float height, float offsetX = 0)
     {
