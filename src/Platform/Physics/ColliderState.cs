@@ -29,6 +29,12 @@ internal sealed class ColliderState(PhysicsWorld world, Collider collider, int i
 
     public ShapeParameters BuiltParameters { get; set; }
 
+    /// <summary>Kind of the solver shape built (a capsule too short for its caps is a sphere).</summary>
+    public ShapeKind BuiltKind { get; set; }
+
+    /// <summary>Half sizes of the solver shape built, as <see cref="PlacedShape"/> reads them.</summary>
+    public Vector3 BuiltHalf { get; set; }
+
     public Vector3 BuiltScale { get; set; }
 
     public bool IsTrigger { get; set; }
@@ -59,6 +65,13 @@ internal sealed class ColliderState(PhysicsWorld world, Collider collider, int i
     public JVector StartPosition => Owner != null ? Owner.StartPosition : StaticStart;
 
     public JQuaternion StartOrientation => Owner != null ? Owner.StartRotation : StaticBody!.Orientation;
+
+    /// <summary>The shape where its body would be at <paramref name="position"/> turned by <paramref name="orientation"/>.</summary>
+    public PlacedShape Place(JVector position, JQuaternion orientation)
+    {
+        var q = (Quaternion)orientation;
+        return new PlacedShape(BuiltKind, (Vector3)position + Vector3.Transform(LocalTranslation, q), q * LocalRotation, BuiltHalf);
+    }
 }
 
 /// <summary>A solver shape placed in its body's frame, knowing the collider it stands for.</summary>

@@ -16,12 +16,15 @@ namespace ArmoryDash.Platform.Physics;
 /// <see cref="Engine.Reset"/> drops it.
 /// </summary>
 /// <remarks>
-/// The solver only resolves contacts. Which pairs touch is decided here, for every collider
-/// carried by a rigid body against everything near it, from the pose at the start of the step
-/// to the pose at its end: a pair touches when the shapes overlap (solid shapes within a small
-/// gap), and a pair that met only in between (a small object crossing a trigger within one step)
-/// is swept, so it still reports its entry. A pair stays touching until it separates by a larger
-/// gap, so resting contacts do not flicker.
+/// The solver only resolves contacts. Which pairs touch is decided here, for every collider that
+/// was added or moved in the step (with its body or on its own) against everything near it, from
+/// the pose at the start of the step to the pose at its end: a pair touches when the shapes
+/// overlap (solid shapes within a small gap), and a pair that met only in between (a small object
+/// crossing a trigger within one step) is swept, so it still reports its entry. A pair stays
+/// touching until it separates by a larger gap, so resting contacts do not flicker; a pair
+/// neither side of which moved keeps its state without a test. Cheap distance bounds
+/// (<see cref="ShapeBounds"/>) settle most tests; the solver library's narrow phase decides the
+/// rest and gives every entry its contact point.
 /// </remarks>
 public sealed class PhysicsWorld : IFrameSystem, IDisposable
 {
@@ -43,9 +46,9 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     private readonly List<BodyHandle> _bodies = [];
     private readonly List<ColliderState> _colliders = [];
 
-    // Pairs touching at the end of a step, by pair key, with the step they were last seen in.
-    private readonly Dictionary<long, long> _touching = [];
-    private readonly HashSet<long> _testedBodyPairs = [];
+    // Pairs touching at the end of a step, by pair key, with the step they were last tested in.
+    private readonly Dictionary<long, TouchingPair> _touching = [];
+    private readonly HashSet<long> _testedPairs = [];
     private readonly List<long> _stale = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<ContactEvent> _events = [];
@@ -114,8 +117,8 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         _world.Step(dt, multiThread: false);
         WriteTransforms(dt);
         FindContacts();
-        ClearMoved();
         DropSeparatedPairs();
+        ClearMoved();
         Dispatch();
     }
 
@@ -360,11 +363,18 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
             case ShapeKind.Box:
             {
                 var size = new Vector3(Extent(s, d.X * a.X), Extent(s, d.Y * a.Y), Extent(s, d.Z * a.Z));
+                s.BuiltKind = ShapeKind.Box;
+                s.BuiltHalf = size * 0.5f;
                 return new BoxShape(size);
             }
 
             case ShapeKind.Sphere:
-                return new SphereShape(Extent(s, d.X * MathF.Max(a.X, MathF.Max(a.Y, a.Z))));
+            {
+                var radius = Extent(s, d.X * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
+                s.BuiltKind = ShapeKind.Sphere;
+                s.BuiltHalf = new Vector3(radius, 0f, 0f);
+                return new SphereShape(radius);
+            }
 
             default:
             {
@@ -377,7 +387,10 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
                 }
 
                 var length = height - (2f * radius);
-                return length > MinExtent ? new CapsuleShape(radius, length) : new SphereShape(radius);
+                var capsule = length > MinExtent;
+                s.BuiltKind = capsule ? ShapeKind.Capsule : ShapeKind.Sphere;
+                s.BuiltHalf = new Vector3(radius, capsule ? length * 0.5f : 0f, 0f);
+                return capsule ? new CapsuleShape(radius, length) : new SphereShape(radius);
             }
         }
     }
@@ -653,17 +666,29 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
 
     private void FindContacts()
     {
-        _testedBodyPairs.Clear();
+        _testedPairs.Clear();
+
+        // Only what moved needs testing: a pair neither side of which moved is as it was.
         for (var bi = 0; bi < _bodies.Count; bi++)
         {
             var h = _bodies[bi];
             for (var ci = 0; ci < h.Colliders.Count; ci++)
             {
                 var a = h.Colliders[ci];
-                if (a.Shape != null)
+                if (a.Shape != null && (h.Moved || a.Moved))
                 {
                     FindContacts(h, a);
                 }
+            }
+        }
+
+        // A static collider that was added or moved meets the bodies that stand still around it.
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var s = _colliders[i];
+            if (s.Moved && s.Owner == null && s.Shape is { } shape)
+            {
+                FindContactsOfStatic(s, shape);
             }
         }
     }
@@ -671,83 +696,111 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     private void FindContacts(BodyHandle h, ColliderState a)
     {
         var shape = a.Shape!;
+        shape.CalculateBoundingBox(h.StartRotation, h.StartPosition, out var startBox);
+        shape.CalculateBoundingBox(h.Body.Orientation, h.Body.Position, out var endBox);
+        Query(JBoundingBox.CreateMerged(startBox, endBox));
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is ColliderShape { State: var o } other && o != a && o.Owner != h && o.Shape == other)
+            {
+                TestPair(h, a, o);
+            }
+        }
+    }
+
+    private void FindContactsOfStatic(ColliderState s, ColliderShape shape)
+    {
+        shape.CalculateBoundingBox(s.StaticBody!.Orientation, s.StaticBody.Position, out var box);
+        Query(box);
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is ColliderShape { State: { Owner: { } owner } a } other && a.Shape == other)
+            {
+                TestPair(owner, a, s);
+            }
+        }
+    }
+
+    private void Query(JBoundingBox box)
+    {
+        var margin = new JVector(ExitGap);
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, new JBoundingBox(box.Min - margin, box.Max + margin));
+    }
+
+    /// <summary>Tests collider <paramref name="a"/> of body <paramref name="h"/> against <paramref name="o"/>, once per pair and step.</summary>
+    private void TestPair(BodyHandle h, ColliderState a, ColliderState o)
+    {
+        var key = PairKey(a.Id, o.Id);
+        if (!_testedPairs.Add(key))
+        {
+            return;
+        }
+
+        var aMoved = h.Moved || a.Moved;
+        var oMoved = o.Moved || (o.Owner?.Moved ?? false);
+        if (!aMoved && !oMoved)
+        {
+            return;
+        }
+
+        var was = _touching.ContainsKey(key);
+        var shape = a.Shape!;
+        var other = o.Shape!;
         var end = h.Body.Position;
         var endRot = h.Body.Orientation;
         var start = h.StartPosition;
-        var startRot = h.StartRotation;
-        shape.CalculateBoundingBox(startRot, start, out var startBox);
-        shape.CalculateBoundingBox(endRot, end, out var endBox);
-        var box = JBoundingBox.CreateMerged(startBox, endBox);
-        var margin = new JVector(ExitGap);
-        box = new JBoundingBox(box.Min - margin, box.Max + margin);
-        _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, box);
-        var aMoved = h.Moved || a.Moved;
-        for (var i = 0; i < _candidates.Count; i++)
+        var trigger = a.IsTrigger || o.IsTrigger;
+        var oEnd = o.Position;
+        var oRot = o.Orientation;
+        var gap = was ? (trigger ? TriggerExitGap : ExitGap) : (trigger ? 0f : EnterGap);
+
+        // Most pairs are settled by cheap bounds; an entry always takes its point from the narrow phase.
+        var quick = ShapeBounds.Classify(a.Place(end, endRot), o.Place(oEnd, oRot), gap, within: was);
+        JVector pa = default, pb = default;
+        var touching = quick switch
         {
-            if (_candidates[i] is not ColliderShape { State: var o } other || o == a || o.Owner == h || o.Shape != other)
+            QuickContact.Apart => false,
+            QuickContact.Within => true,
+            _ => NarrowPhase.Collision(shape, other, endRot, oRot, end, oEnd, out pa, out pb, out _, out var penetration) && penetration >= -gap,
+        };
+        var entered = touching && !was;
+        if (!touching && !was)
+        {
+            // Met in between? Sweep both shapes along their moves of this step.
+            var oStart = o.StartPosition;
+            var sweepA = end - start;
+            var sweepO = oEnd - oStart;
+            if ((sweepA - sweepO).LengthSquared() > 1e-12f
+                && ShapeBounds.MayMeet(a.Place(start, endRot), sweepA, o.Place(oStart, oRot), sweepO)
+                && NarrowPhase.Sweep(shape, other, endRot, oRot, start, oStart, sweepA, sweepO, out pa, out pb, out _, out var lambda)
+                && lambda <= 1f)
             {
-                continue;
+                entered = true;
             }
+        }
 
-            var key = PairKey(a.Id, o.Id);
-            if (o.Owner != null && !_testedBodyPairs.Add(key))
-            {
-                continue;
-            }
+        if (touching)
+        {
+            _touching[key] = new TouchingPair(a, o, _step);
+        }
+        else if (was)
+        {
+            _touching.Remove(key);
+        }
 
-            var was = _touching.ContainsKey(key);
-            var oMoved = o.Moved || (o.Owner?.Moved ?? false);
-            if (!aMoved && !oMoved)
-            {
-                // Neither side moved: the pair is as it was.
-                if (was)
-                {
-                    _touching[key] = _step;
-                }
+        if (!entered)
+        {
+            return;
+        }
 
-                continue;
-            }
-
-            var trigger = a.IsTrigger || o.IsTrigger;
-            var oEnd = o.Position;
-            var oRot = o.Orientation;
-            var gap = was ? (trigger ? TriggerExitGap : ExitGap) : (trigger ? 0f : EnterGap);
-            var hit = NarrowPhase.Collision(shape, other, endRot, oRot, end, oEnd, out var pa, out var pb, out _, out var penetration);
-            var touching = hit && penetration >= -gap;
-            var entered = touching && !was;
-            if (!touching && !was)
-            {
-                // Met in between? Sweep both shapes along their moves of this step.
-                var oStart = o.StartPosition;
-                var sweepA = end - start;
-                var sweepO = oEnd - oStart;
-                if ((sweepA - sweepO).LengthSquared() > 1e-12f
-                    && NarrowPhase.Sweep(shape, other, endRot, oRot, start, oStart, sweepA, sweepO, out pa, out pb, out _, out var lambda)
-                    && lambda <= 1f)
-                {
-                    entered = true;
-                }
-            }
-
-            if (touching)
-            {
-                _touching[key] = _step;
-            }
-
-            if (!entered)
-            {
-                continue;
-            }
-
-            var dynamicSide = !h.IsKinematic || (o.Owner != null && !o.Owner.IsKinematic);
-            var moved = h.MovedByCall || (o.Owner?.MovedByCall ?? false);
-            if (trigger || dynamicSide || moved)
-            {
-                var point = ((Vector3)pa + (Vector3)pb) * 0.5f;
-                var relative = h.StartVelocity - (o.Owner?.StartVelocity ?? Vector3.Zero);
-                _events.Add(new ContactEvent(a, a.Id, o, o.Id, trigger, point, relative));
-            }
+        var dynamicSide = !h.IsKinematic || (o.Owner != null && !o.Owner.IsKinematic);
+        var moved = h.MovedByCall || (o.Owner?.MovedByCall ?? false);
+        if (trigger || dynamicSide || moved)
+        {
+            var point = ((Vector3)pa + (Vector3)pb) * 0.5f;
+            var relative = h.StartVelocity - (o.Owner?.StartVelocity ?? Vector3.Zero);
+            _events.Add(new ContactEvent(a, a.Id, o, o.Id, trigger, point, relative));
         }
     }
 
@@ -765,12 +818,16 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets go of pairs whose collider left the world, and of pairs a side of which moved but
+    /// that were not met again in this step (they are no longer near each other).
+    /// </summary>
     private void DropSeparatedPairs()
     {
         _stale.Clear();
-        foreach (var (key, step) in _touching)
+        foreach (var (key, pair) in _touching)
         {
-            if (step != _step)
+            if (pair.Step != _step && (Gone(pair.A) || Gone(pair.B) || HasMoved(pair.A) || HasMoved(pair.B)))
             {
                 _stale.Add(key);
             }
@@ -781,6 +838,10 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
             _touching.Remove(_stale[i]);
         }
     }
+
+    private static bool Gone(ColliderState s) => s.Slot < 0 || s.Shape == null || s.Collider.State != s;
+
+    private static bool HasMoved(ColliderState s) => s.Moved || (s.Owner?.Moved ?? false);
 
     private void Dispatch()
     {
@@ -886,6 +947,8 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private readonly record struct TouchingPair(ColliderState A, ColliderState B, long Step);
 
     private readonly record struct ContactEvent(ColliderState A, int AId, ColliderState B, int BId, bool Trigger, Vector3 Point, Vector3 RelativeVelocity);
 

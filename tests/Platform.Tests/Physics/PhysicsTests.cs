@@ -307,6 +307,60 @@ public sealed class PhysicsTests : RuntimeTest
         Assert.True(Vector3.Distance(hand.Transform.Position, weapon.Transform.Position) < 1e-4f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_static_collider_placed_or_moved_onto_a_resting_body_is_met_once_and_again_after_leaving(bool placedNew)
+    {
+        // A pick-up at rest (kinematic, trigger) that nothing has moved for a while.
+        var pickUp = Solid("PickUp", new Vector3(0f, 1f, 5f), Vector3.One, trigger: true);
+        Add(pickUp, new RigidBody { IsKinematic = true, UseGravity = false });
+        var block = placedNew ? null : Solid("Block", new Vector3(0f, 1f, 20f), Vector3.One);
+        Host.RunFor(1);
+
+        if (block == null)
+        {
+            block = Solid("Block", new Vector3(0.3f, 1f, 5f), Vector3.One);
+        }
+        else
+        {
+            block.Transform.Position = new Vector3(0.3f, 1f, 5f);
+        }
+
+        Host.RunFor(0.5);
+        var log = pickUp.GetComponent<ContactLog>()!;
+        Assert.Equal(["trigger:Block"], log.Lines);
+        Assert.Equal(["trigger:PickUp"], block.GetComponent<ContactLog>()!.Lines);
+
+        block.Transform.Position = new Vector3(3f, 1f, 5f);
+        Host.RunFor(0.2);
+        block.Transform.Position = new Vector3(-0.3f, 1f, 5f);
+        Host.RunFor(0.2);
+        Assert.Equal(["trigger:Block", "trigger:Block"], log.Lines);
+    }
+
+    [Fact]
+    public void A_touching_collider_shrunk_clear_of_its_partner_lets_go_and_touches_again_when_grown()
+    {
+        Solid("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        var volume = Solid("Volume", new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 1f), trigger: true);
+        Add(volume, new RigidBody { IsKinematic = true, UseGravity = false });
+        var box = volume.GetComponent<BoxCollider>()!;
+        var log = volume.GetComponent<ContactLog>()!;
+        Host.RunFor(0.5);
+        Assert.Equal(["trigger:Ground"], log.Lines);
+        Assert.Equal(1, PhysicsWorld.Instance.TouchingPairCount);
+
+        box.Size = new Vector3(1f, 1f, 1f);
+        Host.RunFor(0.5);
+        Assert.Equal(0, PhysicsWorld.Instance.TouchingPairCount);
+
+        box.Size = new Vector3(1f, 2f, 1f);
+        Host.RunFor(0.5);
+        Assert.Equal(["trigger:Ground", "trigger:Ground"], log.Lines);
+        Assert.Equal(1, PhysicsWorld.Instance.TouchingPairCount);
+    }
+
     private static SceneObject Solid(string name, Vector3 position, Vector3 size, bool trigger = false, bool sphere = false)
     {
         var o = new SceneObject(name);
