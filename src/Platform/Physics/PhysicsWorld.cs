@@ -63,6 +63,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
             BroadPhaseFilter = new TriggerFilter(),
             SubstepCount = 2,
         };
+        PairTable.Shrink(_world.DynamicTree);
     }
 
     /// <summary>The world, created and added to the frame on first use.</summary>
@@ -89,6 +90,9 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     public long StepCount => _step;
 
     internal static PhysicsWorld? Current => _current;
+
+    /// <summary>Slots in the solver's table of overlapping box pairs, and the pairs in it.</summary>
+    internal (int Slots, int Pairs) PairTableUse => _world.DynamicTree.HashSetInfo;
 
     public void Dispose()
     {

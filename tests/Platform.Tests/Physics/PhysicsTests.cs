@@ -361,6 +361,36 @@ public sealed class PhysicsTests : RuntimeTest
         Assert.Equal(1, PhysicsWorld.Instance.TouchingPairCount);
     }
 
+    [Fact]
+    public void A_pile_with_more_overlapping_pairs_than_a_new_world_has_room_for_still_lands_every_box()
+    {
+        var world = PhysicsWorld.Instance;
+        var room = world.PairTableUse.Slots;
+        Assert.True(room < 1024, $"a new world's pair table has {room} slots");
+
+        Solid("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var boxes = new List<SceneObject>();
+        for (var i = 0; i < 40; i++)
+        {
+            // Loose stacks of four: every box overlaps the boxes around it in the broad phase.
+            var box = Solid($"Box{i}", new Vector3((i % 10) * 0.9f - 4f, 0.6f + ((i / 10) * 1.05f), 0f), new Vector3(0.8f));
+            Add(box, new RigidBody());
+            boxes.Add(box);
+        }
+
+        Host.RunFor(4);
+
+        Assert.True(world.PairTableUse.Slots > room, $"the table did not grow past {room} slots for {world.PairTableUse.Pairs} pairs");
+        foreach (var box in boxes)
+        {
+            var y = box.Transform.Position.Y;
+            Assert.True(y is > 0.3f and < 3.8f, $"{box.Name} ended at height {y}");
+            Assert.NotEmpty(box.GetComponent<ContactLog>()!.Lines);
+        }
+
+        Assert.Contains(boxes, b => b.GetComponent<ContactLog>()!.Lines.Contains("collision:Ground"));
+    }
+
     private static SceneObject Solid(string name, Vector3 position, Vector3 size, bool trigger = false, bool sphere = false)
     {
         var o = new SceneObject(name);
