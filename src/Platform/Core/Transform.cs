@@ -124,6 +124,19 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Changes whenever the world matrix is rebuilt (this pose, a parent's pose or the parent
+    /// changed); the same number read twice from one transform means the world pose is the same.
+    /// </summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            _ = WorldMatrix;
+            return _worldVersion;
+        }
+    }
+
     public Vector3 Position
     {
         get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);

@@ -49,6 +49,9 @@ internal sealed class ColliderState(PhysicsWorld world, Collider collider, int i
 
     public Quaternion StaticRotation { get; set; } = Quaternion.Identity;
 
+    /// <summary>The collider transform's <see cref="Transform.WorldVersion"/> when its shape was last brought up to date.</summary>
+    public int SyncedVersion { get; set; } = -1;
+
     /// <summary>Pose of a static collider's body at the start of the step.</summary>
     public JVector StaticStart { get; set; }
 

@@ -463,8 +463,15 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
 
             // A transform moved by the game (or with its parent) teleports the body.
             var t = h.Component.Transform;
+            var version = t.WorldVersion;
+            if (version == h.SyncedVersion)
+            {
+                continue;
+            }
+
             var p = t.Position;
             var q = t.Rotation;
+            h.SyncedVersion = version;
             if (p != h.SyncedPosition || q != h.SyncedRotation)
             {
                 b.Position = p;
@@ -482,6 +489,20 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         {
             var s = _colliders[i];
             var c = s.Collider;
+            var version = c.Transform.WorldVersion;
+            if (version == s.SyncedVersion && s.Shape != null && c.IsTrigger == s.IsTrigger && c.Parameters == s.BuiltParameters)
+            {
+                // Nothing above it moved or changed parents since the last step. (A body taking
+                // it over or letting it go rebuilds or drops its shape when it registers.)
+                if (s.StaticBody != null)
+                {
+                    s.StaticStart = s.StaticBody.Position;
+                }
+
+                continue;
+            }
+
+            s.SyncedVersion = version;
             var owner = FindRegisteredBody(c.Transform);
             if (s.Shape == null || owner != s.Owner || c.Parameters != s.BuiltParameters || c.Transform.LossyScale != s.BuiltScale || c.IsTrigger != s.IsTrigger)
             {
@@ -665,6 +686,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
             t.Rotation = q;
             h.SyncedPosition = t.Position;
             h.SyncedRotation = t.Rotation;
+            h.SyncedVersion = t.WorldVersion;
         }
     }
 

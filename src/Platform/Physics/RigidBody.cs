@@ -281,6 +281,9 @@ internal sealed class BodyHandle(PhysicsWorld world, RigidBody component, JBody 
 
     public Quaternion SyncedRotation { get; set; }
 
+    /// <summary>The transform's <see cref="Transform.WorldVersion"/> when the synced pose was read from it.</summary>
+    public int SyncedVersion { get; set; } = -1;
+
     public Vector3 MoveTarget { get; set; }
 
     public bool HasMoveTarget { get; set; }
@@ -343,12 +346,14 @@ internal sealed class BodyHandle(PhysicsWorld world, RigidBody component, JBody 
     /// <summary>Puts the solver body where the transform is now.</summary>
     public void Teleport(RigidBody owner)
     {
-        var p = owner.Transform.Position;
-        var q = owner.Transform.Rotation;
+        var t = owner.Transform;
+        var p = t.Position;
+        var q = t.Rotation;
         Body.Position = p;
         Body.Orientation = q;
         SyncedPosition = p;
         SyncedRotation = q;
+        SyncedVersion = t.WorldVersion;
         Moved = true;
     }
 }

@@ -30,9 +30,13 @@ public sealed class TransformTests : RuntimeTest
         middle.LocalPosition = new Vector3(0, 1, 0);
         leaf.LocalPosition = new Vector3(0, 0, 1);
         Assert.Equal(new Vector3(1, 1, 1), leaf.WorldMatrix.Translation);
+        var version = leaf.WorldVersion;
+        Assert.Equal(version, leaf.WorldVersion);
 
         apply(root, middle, leaf);
 
+        // The physics world reads a body's pose again only when this number changed.
+        Assert.NotEqual(version, leaf.WorldVersion);
         var world = leaf.WorldMatrix.Translation;
         Assert.True(Vector3.Distance(expected, world) < 1e-4f, $"{change}: expected {expected}, got {world}");
         Assert.True(Vector3.Distance(expected, leaf.Position) < 1e-4f, $"{change}: position {leaf.Position}");
