@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -418,6 +419,8 @@ public sealed class Animator : Component
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only ever given GetType() of a component: the annotation on Component, and the executable keeping our own assemblies whole, keep every method of each component type.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk stops at Component, so each base type it visits is a component type itself, annotated the same way.")]
     private static MethodInfo? FindMethod(Type type, string name)
     {
         if (string.IsNullOrEmpty(name))

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace ArmoryDash.Platform;
@@ -20,9 +21,17 @@ namespace ArmoryDash.Platform;
 /// Routines end when the object is deactivated or destroyed. Structural changes (destroy, scene
 /// loads) made during a frame are committed after the late-update hooks; objects and components
 /// created during a frame are live at once. Touching a destroyed object throws, naming it.
+/// Every component type keeps its methods and fields in a trimmed or ahead-of-time build (the
+/// hook scan, animation events and template copies read them by reflection).
 /// </summary>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    /// <summary>What reflection reads of each component type; the annotation keeps it on every type derived from this one.</summary>
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private static readonly ConcurrentDictionary<Type, HookMask> Hooks = new();
     private SceneObject? _owner;
     private bool _enabled = true;
@@ -336,6 +345,7 @@ public abstract class Component
         return copy;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only ever given GetType() of a component: the class annotation, and the executable keeping our own assemblies whole, keep every method of each component type.")]
     private static HookMask ScanHooks(Type type)
     {
         var mask = HookMask.None;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace ArmoryDash.Platform;
@@ -13,7 +14,6 @@ namespace ArmoryDash.Platform;
 public sealed class Template
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
-    private static readonly ConcurrentDictionary<Type, Func<object, object>> ListCopiers = new();
 
     /// <summary>Where a copy is assembled before it moves into its scene; it holds no root between copies.</summary>
     private static readonly Scene Staging = new("(instantiating)", live: false);
@@ -205,7 +205,7 @@ public sealed class Template
             {
                 // Every list is copied too; items that are values need no remapping.
                 var type = value.GetType();
-                var copy = (IList)ListCopiers.GetOrAdd(type, MakeListCopier)(value);
+                var copy = CopyList(list);
                 if (!type.GetGenericArguments()[0].IsValueType)
                 {
                     for (var i = 0; i < copy.Count; i++)
@@ -240,6 +240,11 @@ public sealed class Template
         return value;
     }
 
+    /// <summary>A new List&lt;T&gt; of the same items at their count (the constructor copies them without boxing).</summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The type is a List<T>; the dependency above keeps the constructors of every List<T>.")]
+    private static IList CopyList(IList list) => (IList)Activator.CreateInstance(list.GetType(), list)!;
+
     private static object RemapDelegate(Delegate d, Dictionary<object, object> map)
     {
         var parts = d.GetInvocationList();
@@ -267,19 +272,12 @@ public sealed class Template
 
     private static object CloneRecord(object value) => MemberwiseCloneMethod.Invoke(value, null)!;
 
-    private static Func<object, object> MakeListCopier(Type listType)
-    {
-        var copy = typeof(Template).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!
-            .MakeGenericMethod(listType.GetGenericArguments()[0]);
-        return copy.CreateDelegate<Func<object, object>>();
-    }
-
-    private static object CopyList<T>(object list) => new List<T>((List<T>)list);
-
     /// <summary>
     /// The fields a copy may have to point elsewhere. Values and strings are left out: they are
     /// never remapped, and reading one through reflection would box it.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Given component types, whose fields the annotation on Component keeps, and the game's own [Serializable] records, whose assemblies the executable keeps whole.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Base types of those: components annotated the same way, or records of the same kept assemblies.")]
     private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
