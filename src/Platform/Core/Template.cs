@@ -134,8 +134,13 @@ public sealed class Template
             parent.Transform.AttachCloneChild(copy.Transform);
         }
 
-        foreach (var c in source.Components)
+        // The copy's lists are made at their final size (no growing through smaller arrays).
+        var components = source.ComponentList;
+        copy.ComponentList.Capacity = components.Count;
+        copy.Transform.ReserveChildren(source.ChildList.Count);
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             var cc = c.CloneShallow();
             map[c] = cc;
             cc.Attach(copy);

@@ -11,7 +11,9 @@ namespace ArmoryDash.Platform;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = [];
+    /// <summary>Shared by every transform without children (most of them); never added to.</summary>
+    private static readonly List<Transform> NoChildren = [];
+    private List<Transform> _children = NoChildren;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -198,7 +200,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         _worldStale = true;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         SceneObject.OnParentChanged(parent?.SceneObject);
         if (keepWorld)
         {
@@ -246,6 +248,25 @@ public sealed class Transform
     {
         child.Parent = this;
         child._worldStale = true;
+        AddChild(child);
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> children at once (a copy of a template knows how many it gets).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0 && _children == NoChildren)
+        {
+            _children = new List<Transform>(count);
+        }
+    }
+
+    private void AddChild(Transform child)
+    {
+        if (_children == NoChildren)
+        {
+            _children = [];
+        }
+
         _children.Add(child);
     }
 
