@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2.Collision;
 
@@ -16,6 +17,7 @@ internal static class PairTable
     /// <summary>Slots of a new world's table (a power of two, as the library's hashing needs).</summary>
     public const int Slots = 256;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A member the trimmer removed reads as none, and the world keeps the library's own table (logged); the executable keeps the solver library whole.")]
     public static void Shrink(DynamicTree tree)
     {
         var set = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(tree);
@@ -27,6 +29,6 @@ internal static class PairTable
             return;
         }
 
-        slots.SetValue(set, Array.CreateInstance(table.GetType().GetElementType()!, Slots));
+        slots.SetValue(set, Array.CreateInstanceFromArrayType(table.GetType(), Slots));
     }
 }
