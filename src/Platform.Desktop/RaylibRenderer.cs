@@ -404,7 +404,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>A mesh with room for a whole batch, in dynamic GPU buffers; each flush overwrites its start.</summary>
+    /// <summary>
+    /// A mesh with room for a whole batch, in dynamic GPU buffers; each flush overwrites its start
+    /// from the batch's own arrays, so the mesh keeps no copy in main memory once its buffers exist.
+    /// </summary>
     private static Mesh UploadBatchMesh()
     {
         var mesh = new Mesh(MeshBatch.MaxVertices, BatchIndices / 3);
@@ -413,6 +416,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         mesh.AllocColors();
         mesh.AllocIndices();
         Raylib.UploadMesh(ref mesh, true);
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.Colors);
+        Raylib.MemFree(mesh.Indices);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        mesh.Indices = null;
         return mesh;
     }
 
