@@ -237,8 +237,15 @@ public sealed class SceneFlowTests : GameTestBase
 
         Host.RunFor(2.9);
         Assert.Equal("SplashScreen", SceneManager.ActiveScene.Name);
+        var shown = logo.Texture!;
         Assert.True(Host.RunUntil(() => SceneManager.ActiveScene.Name == "GamePlay", 1.5));
         FinishFade();
+
+        // The logo's texture went with the splash; a later load draws it afresh.
+        Assert.True(shown.IsReleased, "the logo kept its pixels after the splash");
+        var again = TMRSettings.GetBrandLogo()!;
+        Assert.NotSame(shown, again);
+        Assert.Equal(shown.Width * shown.Height * 4, again.Pixels.Length);
 
         var menu = TMR_InterfaceController.Instance!.MainMenu!;
         Assert.True(menu.ActiveSelf);

@@ -154,6 +154,18 @@ public sealed class TMRSettings
     /// <summary>The brand logo texture at "BrindleInteractive/BrandLogo/&lt;Brand&gt;", or none.</summary>
     public static Texture2D? GetBrandLogo() => Resources.Load<Texture2D>(BrandLogoPath + GetBrand().ToString());
 
+    /// <summary>
+    /// Lets go of the brand logos loaded so far, pixels and GPU copies (each is a large texture,
+    /// and the splash is the only screen that shows one); a later load draws the logo again.
+    /// </summary>
+    public static void ReleaseBrandLogos()
+    {
+        foreach (var brand in Enum.GetValues<Brands>())
+        {
+            Resources.Release(BrandLogoPath + brand);
+        }
+    }
+
     /// <summary>The first placement with this name, or none.</summary>
     public static AdPlacements? GetPlacementByName(PlacementNames placementName)
     {

@@ -7,7 +7,8 @@ namespace BrindleInteractive.Tamrack;
 /// <summary>
 /// The first scene's component: shows the brand logo, asks for 60 frames per second, starts the
 /// game (which creates the game state, the fader and the mediation object and loads the progress
-/// record) and, <see cref="WaitTime"/> seconds of game time later, fades into "GamePlay".
+/// record) and, <see cref="WaitTime"/> seconds of game time later, fades into "GamePlay". When
+/// the splash goes, so does the logo's texture.
 /// </summary>
 public sealed class TMR_SplashScreen : Component
 {
@@ -28,6 +29,16 @@ public sealed class TMR_SplashScreen : Component
         {
             TMR_SFXController.Instance!.PlaySingleSFX(SoundType.GameSplash);
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (BrandLogo != null)
+        {
+            BrandLogo.Texture = null;
+        }
+
+        TMRSettings.ReleaseBrandLogos();
     }
 
     private void InitializeController()

@@ -1,3 +1,5 @@
+using ArmoryDash.Platform.Rendering;
+
 namespace ArmoryDash.Platform;
 
 /// <summary>
@@ -57,6 +59,19 @@ public static class Resources
         }
 
         return value as T;
+    }
+
+    /// <summary>
+    /// Lets go of the loaded resource at <paramref name="path"/>, if any: a texture drops its pixels
+    /// and its GPU copy (whoever still holds it draws nothing); the next load builds it again from
+    /// its registration.
+    /// </summary>
+    public static void Release(string path)
+    {
+        if (Loaded.Remove(path, out var value) && value is Texture2D texture)
+        {
+            texture.Release();
+        }
     }
 
     /// <summary>Forgets every registration (test isolation).</summary>
