@@ -205,6 +205,28 @@ public sealed class RunRulesTests : GameTestBase
     }
 
     [Theory]
+    [InlineData(0, 10, new[] { "Strike", "Spark" })]
+    [InlineData(6, 11, new[] { "Explosion", "Smoke", "Spark" })]
+    public void The_result_bursts_come_out_at_the_monster_one_after_another(int collected, int total, string[] bursts)
+    {
+        var gm = Start();
+        gm.itemsCollected = collected;
+        Weapons_Patch.totalWeapons = total;
+        var at = gm.initialThrowPos!;
+        gm.PlayerProgress(at);
+        for (var i = 0; i < bursts.Length; i++)
+        {
+            var shown = SceneManager.ActiveScene.RootObjects.Where(o => o.ActiveInHierarchy && bursts.Contains(o.Name)).ToList();
+            Assert.Equal(bursts[..(i + 1)], shown.Select(o => o.Name));
+            Assert.All(shown, o => Assert.Equal(at.Position, o.Transform.Position));
+            var particles = shown[i].GetComponent<ArmoryDash.Platform.Particles.ParticleSystem>()!;
+            Assert.Equal(0, particles.AliveCount);
+            Host.RunFor(0.27);
+            Assert.True(particles.AliveCount > 0, $"{bursts[i]} did not play");
+        }
+    }
+
+    [Theory]
     [InlineData("restart")]
     [InlineData("menu")]
     public void A_run_left_from_the_pause_dialogue_leaks_nothing_into_the_next_run(string leave)

@@ -14,6 +14,7 @@ public sealed class Animation_Controller : Component
     public Player_Controller? playerController;
     public Animator? playerAnimator;
     public List<Animator?> monsterAnimator = [];
+    private Action? _playerRevive;
 
     protected override void OnCreate()
     {
@@ -21,6 +22,8 @@ public sealed class Animation_Controller : Component
         {
             instance = this;
         }
+
+        _playerRevive = PlayerRevive;
     }
 
     protected override void OnDestroy()
@@ -67,15 +70,15 @@ public sealed class Animation_Controller : Component
         Set("hasFallen", true);
         if ((Game_Manager.instance?.score ?? 0) > 0)
         {
-            StartRoutine(PlayerRevive(), nameof(PlayerRevive));
+            CallAfter(2f, _playerRevive ??= PlayerRevive, nameof(PlayerRevive));
         }
 
         Log.Info("In Animator FallenState()");
     }
 
-    public IEnumerator<Wait> PlayerRevive()
+    /// <summary>Two seconds after a fall that left a score: the runner stands up and stops, ready to run on.</summary>
+    public void PlayerRevive()
     {
-        yield return Wait.GameSeconds(2f);
         Set("hasFallen", false);
         Set("isRunning", false);
         Set("isIdle", true);
@@ -118,6 +121,7 @@ public sealed class Camera_Controller : Component
     public float startingIntensity;
     public float intensity = 1.5f;
     public float time = 0.4f;
+    private Action? _weaponThrowCamera;
 
     protected override void OnCreate()
     {
@@ -125,6 +129,8 @@ public sealed class Camera_Controller : Component
         {
             instance = this;
         }
+
+        _weaponThrowCamera = WeaponThrowCamera;
     }
 
     protected override void OnDestroy()
@@ -164,12 +170,12 @@ public sealed class Camera_Controller : Component
     public void WeaponThrowAnimation()
     {
         cameraAnimator?.SetBool("weaponThrow", true);
-        StartRoutine(WeaponThrowCamera(), nameof(WeaponThrowCamera));
+        CallAfter(1.35f, _weaponThrowCamera ??= WeaponThrowCamera, nameof(WeaponThrowCamera));
     }
 
-    public IEnumerator<Wait> WeaponThrowCamera()
+    /// <summary>1.35 s after the throw: the weapon camera stops following the weapon.</summary>
+    public void WeaponThrowCamera()
     {
-        yield return Wait.GameSeconds(1.35f);
         var weaponCam = virtualCamera02?.GetComponent<VirtualCamera>();
         if (weaponCam != null)
         {
@@ -199,23 +205,80 @@ public sealed class Camera_Controller : Component
     }
 }
 
-/// <summary>The result bursts at the monster: strikes on a hit, explosions on a death.</summary>
+/// <summary>
+/// The result bursts at the monster: strikes on a hit, explosions on a death. The bursts are made,
+/// hidden, when the rig starts; on a result each is shown in turn at the monster, as a fresh copy
+/// of its template used to be, and plays a quarter of a second later.
+/// </summary>
 public sealed class Particles_Effect : Component
 {
     public List<Template> strikeParticles = [];
     public List<Template> explosiveParticles = [];
+    private readonly List<SceneObject> _strikes = [];
+    private readonly List<SceneObject> _explosions = [];
+    private List<SceneObject>? _showing;
+    private Transform? _at;
+    private int _next;
+    private Action? _playShown;
 
-    public IEnumerator<Wait> PlayStrikeParticles(Transform pos) => Play(strikeParticles, pos);
-
-    public IEnumerator<Wait> PlayExplosionParticles(Transform pos) => Play(explosiveParticles, pos);
-
-    private static IEnumerator<Wait> Play(List<Template> list, Transform pos)
+    protected override void OnStart()
     {
-        foreach (var template in list)
+        Make(strikeParticles, _strikes);
+        Make(explosiveParticles, _explosions);
+        _playShown = PlayShown;
+    }
+
+    public void PlayStrikeParticles(Transform pos) => Play(_strikes, pos);
+
+    public void PlayExplosionParticles(Transform pos) => Play(_explosions, pos);
+
+    private static void Make(List<Template> templates, List<SceneObject> into)
+    {
+        foreach (var template in templates)
         {
-            var burst = template.Instantiate(null, pos.Position, Quaternion.Identity);
-            yield return Wait.GameSeconds(0.25f);
+            var burst = template.Instantiate(null, Vector3.Zero, Quaternion.Identity);
+            burst.SetActive(false);
+            into.Add(burst);
+        }
+    }
+
+    private void Play(List<SceneObject> bursts, Transform pos)
+    {
+        _showing = bursts;
+        _at = pos;
+        _next = 0;
+        ShowNext();
+    }
+
+    private void ShowNext()
+    {
+        var bursts = _showing;
+        while (bursts != null && _next < bursts.Count && bursts[_next].IsDestroyed)
+        {
+            _next++;
+        }
+
+        if (bursts == null || _at == null || _next >= bursts.Count || _at.SceneObject.IsDestroyed)
+        {
+            return;
+        }
+
+        var burst = bursts[_next];
+        burst.Transform.Position = _at.Position;
+        burst.Transform.Rotation = Quaternion.Identity;
+        burst.SetActive(true);
+        CallAfter(0.25f, _playShown ??= PlayShown, "PlayParticles");
+    }
+
+    private void PlayShown()
+    {
+        var burst = _showing![_next];
+        if (!burst.IsDestroyed)
+        {
             burst.GetComponent<ParticleSystem>()?.Play();
         }
+
+        _next++;
+        ShowNext();
     }
 }

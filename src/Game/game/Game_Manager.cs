@@ -205,7 +205,7 @@ public sealed class Game_Manager : Component
             Animation_Controller.instance?.MonsterDeath(Monster_Instantiation.randomIndex);
             if (effects != null && monsterPosition != null)
             {
-                StartRoutine(effects.PlayExplosionParticles(monsterPosition), "PlayExplosionParticles");
+                effects.PlayExplosionParticles(monsterPosition);
             }
         }
         else
@@ -213,7 +213,7 @@ public sealed class Game_Manager : Component
             Animation_Controller.instance?.MonsterHit(Monster_Instantiation.randomIndex);
             if (effects != null && monsterPosition != null)
             {
-                StartRoutine(effects.PlayStrikeParticles(monsterPosition), "PlayStrikeParticles");
+                effects.PlayStrikeParticles(monsterPosition);
             }
         }
 

@@ -205,12 +205,14 @@ public sealed class Hurdle_Collision : Component
     public Player_Movement? playerMovement;
     public bool canInteract = true;
     private Action? _restoreCollision;
+    private Action? _playerStraightAxis;
 
     protected override void OnStart()
     {
         playerController = GetComponent<Player_Controller>();
         playerMovement = GetComponent<Player_Movement>();
         _restoreCollision = RestoreCollision;
+        _playerStraightAxis = PlayerStraightAxis;
     }
 
     protected override void OnCollisionEntry(Collision collision)
@@ -286,7 +288,7 @@ public sealed class Hurdle_Collision : Component
         }
 
         Animation_Controller.instance?.IdleState();
-        StartRoutine(PlayerStraightAxis(), nameof(PlayerStraightAxis));
+        CallAfter(1f, _playerStraightAxis ??= PlayerStraightAxis, nameof(PlayerStraightAxis));
     }
 
     public void RestoreCollision()
@@ -298,11 +300,8 @@ public sealed class Hurdle_Collision : Component
         }
     }
 
-    public IEnumerator<Wait> PlayerStraightAxis()
-    {
-        yield return Wait.GameSeconds(1f);
-        Animation_Controller.instance?.WeaponThrowing();
-    }
+    /// <summary>A second after the stop: the runner throws the weapon it carried.</summary>
+    public void PlayerStraightAxis() => Animation_Controller.instance?.WeaponThrowing();
 }
 
 /// <summary>The runner's pick-up trigger: right and wrong weapons go to the run manager and disappear.</summary>

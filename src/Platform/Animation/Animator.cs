@@ -108,7 +108,26 @@ public sealed class Animator : Component
     protected override void OnCreate()
     {
         // A copy of a template shares nothing with it: parameters and playback are per animator.
-        _parameters = _parameters == null ? null : new Dictionary<string, bool>(_parameters);
+        // Room for every parameter the controller's transitions read, so setting one in play allocates nothing.
+        var room = 0;
+        if (Controller != null)
+        {
+            foreach (var t in Controller.Transitions)
+            {
+                room += t.Conditions.Count;
+            }
+        }
+
+        var own = room > 0 || _parameters != null ? new Dictionary<string, bool>(Math.Max(room, _parameters?.Count ?? 0)) : null;
+        if (_parameters != null)
+        {
+            foreach (var (name, value) in _parameters)
+            {
+                own![name] = value;
+            }
+        }
+
+        _parameters = own;
         _fadeTargets = null;
         _fadePositions = [];
         _fadeRotations = [];
