@@ -17,7 +17,9 @@ internal static class PairTable
     /// <summary>Slots of a new world's table (a power of two, as the library's hashing needs).</summary>
     public const int Slots = 256;
 
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A member the trimmer removed reads as none, and the world keeps the library's own table (logged); the executable keeps the solver library whole.")]
+    [DynamicDependency("potentialPairs", typeof(DynamicTree))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties, "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The set is the library's PairHashSet, whose public members the dependency above keeps; a layout that differs reads as none and the world keeps the library's table (logged).")]
     public static void Shrink(DynamicTree tree)
     {
         var set = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(tree);
