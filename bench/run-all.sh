@@ -81,6 +81,28 @@ else
   row "window, start and memory" "not run: no DISPLAY" "-" "-"
 fi
 
+echo "native AOT: publishing the executable (dotnet publish -p:PublishAot=true)..." >&2
+start=$(date +%s.%N)
+if dotnet publish src/Desktop -c Release -r linux-x64 -p:PublishAot=true -o "$work/aot" >"$work/aot.txt" 2>&1; then
+  took=$(awk -v s="$start" -v e="$(date +%s.%N)" 'BEGIN { printf "%.0f", e - s }')
+  start=$(date +%s.%N)
+  "$work/aot/ArmoryDash" --headless --autoplay --offline --seed 7 --quit-after "$seconds" --data-dir "$work/aot-exe" >/dev/null 2>&1
+  wall=$(awk -v s="$start" -v e="$(date +%s.%N)" 'BEGIN { printf "%.2f", e - s }')
+  x=$(awk -v w="$wall" -v s="$seconds" 'BEGIN { printf "%.0f", s / w }')
+  row "native AOT executable (published in $took s), headless start to exit" "${x}x real time ($seconds s in $wall s)" ">= 200x" "$(verdict "$x" ">=" 200)"
+  if [[ -n "${DISPLAY:-}" ]]; then
+    "$work/aot/ArmoryDash" --autoplay --offline --seed 7 --quit-after 40 --data-dir "$work/aot-win" >/dev/null 2>&1 &
+    pid=$!
+    sleep 38; aot_kb=$(rss)
+    wait "$pid"
+    aot_first=$(field "$work/aot-win/ArmoryDash.log" '.*First frame shown \([0-9.]*\) s.*')
+    row "native AOT: first drawn frame after process start" "$aot_first s (JIT build $first s)" "< 0.6 s" "$(verdict "$aot_first" "<=" 0.6)"
+    row "native AOT: resident memory at 38 s of play" "$((aot_kb / 1024)) MB (JIT build $((late / 1024)) MB)" "-" "-"
+  fi
+else
+  row "native AOT executable" "publish failed: see dotnet publish output" "-" "-"
+fi
+
 echo "server: bench/ServerBench (servers in their own processes, outside load client)..." >&2
 dotnet bench/ServerBench/bin/Release/net10.0/ArmoryDash.ServerBench.dll >"$work/server.txt" 2>&1
 # Rows: store (25 columns), connections, reply bytes, req/s, p50, p99, failed | constant req/s, p99 | ratio
