@@ -11,9 +11,10 @@ internal static class AppProcess
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "ArmoryDash.dll");
 
     /// <param name="environment">Variables to set; a null value removes the variable from the child's environment.</param>
-    public static AppRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    /// <param name="native">A natively compiled executable to run instead of the built one.</param>
+    public static AppRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120, string? native = null)
     {
-        using var process = Process.Start(StartInfo(args, environment))!;
+        using var process = Process.Start(StartInfo(args, environment, native))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
@@ -36,7 +37,7 @@ internal static class AppProcess
     /// </summary>
     public static AppRun RunUntilLogged(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, string logFile, Func<string, bool> ready, int timeoutSeconds = 120)
     {
-        using var process = Process.Start(StartInfo(args, environment))!;
+        using var process = Process.Start(StartInfo(args, environment, native: null))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         var deadline = Stopwatch.StartNew();
@@ -84,17 +85,21 @@ internal static class AppProcess
         }
     }
 
-    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, string? native)
     {
-        Assert.True(File.Exists(Dll), $"The executable was not built next to the tests: {Dll}");
-        var start = new ProcessStartInfo(DotnetHost())
+        Assert.True(native != null || File.Exists(Dll), $"The executable was not built next to the tests: {Dll}");
+        var start = new ProcessStartInfo(native ?? DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
-        start.ArgumentList.Add(Dll);
+        if (native == null)
+        {
+            start.ArgumentList.Add(Dll);
+        }
+
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
