@@ -20,6 +20,8 @@ public sealed class Template
 
     private static readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Component> _copiedComponents = [];
+    private static readonly ConcurrentDictionary<Type, ConstructorInfo> ListCopyConstructors = new();
+    private static readonly object?[] _listCopyArgs = new object?[1];
 
     private Template(SceneObject root)
     {
@@ -246,9 +248,41 @@ public sealed class Template
     }
 
     /// <summary>A new List&lt;T&gt; of the same items at their count (the constructor copies them without boxing).</summary>
+    /// <remarks>
+    /// The constructor is looked up once per list type and called with one kept argument array, so a
+    /// copy allocates the new list and its items' array only.
+    /// </remarks>
+    private static IList CopyList(IList list)
+    {
+        var ctor = ListCopyConstructors.GetOrAdd(list.GetType(), FindListCopyConstructor);
+        var args = _listCopyArgs;
+        args[0] = list;
+        try
+        {
+            return (IList)ctor.Invoke(args);
+        }
+        finally
+        {
+            args[0] = null;
+        }
+    }
+
+    /// <summary>List&lt;T&gt;'s constructor that takes the items to copy (the one whose parameter is generic).</summary>
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The type is a List<T>; the dependency above keeps the constructors of every List<T>.")]
-    private static IList CopyList(IList list) => (IList)Activator.CreateInstance(list.GetType(), list)!;
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The type is a List<T>; the dependency above keeps the constructors of every List<T>.")]
+    private static ConstructorInfo FindListCopyConstructor(Type listType)
+    {
+        foreach (var c in listType.GetConstructors())
+        {
+            var p = c.GetParameters();
+            if (p.Length == 1 && p[0].ParameterType.IsGenericType)
+            {
+                return c;
+            }
+        }
+
+        throw new InvalidOperationException($"{listType} has no constructor that copies items.");
+    }
 
     private static object RemapDelegate(Delegate d, Dictionary<object, object> map)
     {
