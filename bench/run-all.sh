@@ -22,6 +22,8 @@ for p in src/Desktop bench/ArmoryDash.Bench bench/WindowBench bench/RaylibBaseli
   dotnet build -c Release "$p" >"$work/build.txt" 2>&1 || { cat "$work/build.txt"; exit 1; }
 done
 exe=src/Desktop/bin/Release/net10.0/ArmoryDash.dll
+# The executable as shipped: published for this machine, compiled ahead (ReadyToRun).
+dotnet publish -c Release --use-current-runtime --self-contained false src/Desktop -o "$work/published" >"$work/build.txt" 2>&1 || { cat "$work/build.txt"; exit 1; }
 
 echo "headless: whole runs in the benchmark process ($seconds s)..." >&2
 dotnet bench/ArmoryDash.Bench/bin/Release/net10.0/ArmoryDash.Bench.dll runs "$seconds" >"$work/runs.txt"
@@ -36,10 +38,10 @@ row "gen-0 collections over $seconds s" "$gen0" "0" "$(verdict "$gen0" "<=" 0)"
 
 echo "headless: the executable, --headless --autoplay --offline ($seconds s)..." >&2
 start=$(date +%s.%N)
-dotnet "$exe" --headless --autoplay --offline --seed 7 --quit-after "$seconds" --data-dir "$work/exe" >/dev/null 2>&1
+dotnet "$work/published/ArmoryDash.dll" --headless --autoplay --offline --seed 7 --quit-after "$seconds" --data-dir "$work/exe" >/dev/null 2>&1
 wall=$(awk -v s="$start" -v e="$(date +%s.%N)" 'BEGIN { printf "%.2f", e - s }')
 x=$(awk -v w="$wall" -v s="$seconds" 'BEGIN { printf "%.0f", s / w }')
-row "headless executable, start to exit" "${x}x real time ($seconds s in $wall s)" ">= 200x" "$(verdict "$x" ">=" 200)"
+row "headless executable (published, ReadyToRun), start to exit" "${x}x real time ($seconds s in $wall s)" ">= 200x" "$(verdict "$x" ">=" 200)"
 
 if [[ -n "${DISPLAY:-}" ]]; then
   echo "window: game against a replay of its own recorded frame..." >&2
