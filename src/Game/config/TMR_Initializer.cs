@@ -54,20 +54,27 @@ public sealed class TMR_Initializer : Component
 
     private IEnumerator<Wait> CheckInternetConnection(float waitTime)
     {
-        if (waitTime > 0)
+        // One routine waits and probes until the server answers: a failed probe is tried again a minute later.
+        while (true)
         {
-            yield return Wait.RealSeconds(waitTime);
-        }
+            if (waitTime > 0)
+            {
+                yield return Wait.RealSeconds(waitTime);
+            }
 
-        using var probe = WebRequest.Get(ServerSettings.GetProbeUrl()).HeadersOnly().Send();
-        yield return Wait.For(probe);
+            using (var probe = WebRequest.Get(ServerSettings.GetProbeUrl()).HeadersOnly().Send())
+            {
+                yield return Wait.For(probe);
+                if (probe.Result == WebResult.Success)
+                {
+                    break;
+                }
 
-        if (probe.Result != WebResult.Success)
-        {
-            SharedUtils.ShowError_TMR(probe.Error);
-            SharedUtils.ShowMessage_TMR("Could not connect to server. Please check your internet connection. Trying again after 1 minute.");
-            StartRoutine(CheckInternetConnection(ProbeRetrySeconds), nameof(CheckInternetConnection));
-            yield break;
+                SharedUtils.ShowError_TMR(probe.Error);
+                SharedUtils.ShowMessage_TMR("Could not connect to server. Please check your internet connection. Trying again after 1 minute.");
+            }
+
+            waitTime = ProbeRetrySeconds;
         }
 
         SharedUtils.ShowMessage_TMR("Internet connection is available. Initializing the framework !");
