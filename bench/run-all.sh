@@ -35,6 +35,12 @@ every=$(field "$work/runs.txt" '.*; \([0-9]*\) bytes per frame over everything.*
 gen0=$(field "$work/runs.txt" '.*gen0 collections \([0-9]*\).*')
 row "bytes allocated while running, $seconds s after warm-up" "$bytes B ($every B a frame incl. scene loads)" "0" "$(verdict "$bytes" "<=" 0)"
 row "gen-0 collections over $seconds s" "$gen0" "0" "$(verdict "$gen0" "<=" 0)"
+dotnet bench/ArmoryDash.Bench/bin/Release/net10.0/ArmoryDash.Bench.dll events 300 >"$work/events.txt"
+ev_n=$(field "$work/events.txt" '.*: \([0-9]*\) event frames in.*')
+ev_avg=$(field "$work/events.txt" '.*; \([0-9.]*\) managed bytes each.*')
+ev_free=$(field "$work/events.txt" '.*, \([0-9]*\) of them allocation-free.*')
+ev_worst=$(field "$work/events.txt" '.*the worst \([0-9]*\) bytes.*')
+row "event frames (pick-up, hurdle, wall, throw, monster), 300 s" "$ev_avg B each on average, $ev_free of $ev_n allocation-free, worst $ev_worst B" "0" "$(verdict "$ev_worst" "<=" 0)"
 
 echo "headless: the executable, --headless --autoplay --offline ($seconds s)..." >&2
 start=$(date +%s.%N)

@@ -172,6 +172,7 @@ void Runs(double simulatedSeconds)
     var wasEnded = false;
     GC.Collect();
     var gcBefore = GC.CollectionCount(0);
+    var everyThreadBefore = GC.GetTotalAllocatedBytes(precise: true);
     var sw = Stopwatch.StartNew();
     for (var i = 0; i < frames; i++)
     {
@@ -211,6 +212,8 @@ void Runs(double simulatedSeconds)
     sw.Stop();
     Console.WriteLine(string.Create(inv, $"runs: {frames} simulated frames ({simulatedSeconds:0} s) in {sw.Elapsed.TotalMilliseconds:0} ms: {frames / sw.Elapsed.TotalSeconds:0} headless frames per second through whole runs ({wins} won, {losses} lost)"));
     Console.WriteLine(string.Create(inv, $"runs: {runningBytes / (double)Math.Max(1, runningFrames):0.0} managed bytes allocated per frame while running ({runningBytes} bytes in {runningFrames} running frames); {allBytes / (double)frames:0} bytes per frame over everything incl. scene reloads; gen0 collections {GC.CollectionCount(0) - gcBefore}"));
+    // The collector's first generation fills from every thread (web requests, the clip worker), not only the frame's.
+    Console.WriteLine(string.Create(inv, $"runs: {GC.GetTotalAllocatedBytes(precise: true) - everyThreadBefore} managed bytes allocated on all threads over the {simulatedSeconds:0} s"));
     Console.WriteLine(string.Create(inv, $"runs: {quietFrames * 100.0 / Math.Max(1, runningFrames):0.0} % of running frames allocate nothing; the rest are event frames (a pick-up, a hurdle hit, a dust burst, a new contact)"));
 }
 
