@@ -132,32 +132,35 @@ internal sealed class AutoPlayer : Component
 
         var best = 0f;
         var bestScore = float.MinValue;
+
+        // What lies on the track is gathered once a decision and weighed for each lane.
         var roots = SceneManager.ActiveScene.RootObjects;
+        _scratch.Clear();
+        for (var r = 0; r < roots.Count; r++)
+        {
+            Collect(roots[r], _scratch);
+        }
+
         foreach (var x in Lanes)
         {
             var score = 0f;
-            for (var r = 0; r < roots.Count; r++)
+            foreach (var o in _scratch)
             {
-                _scratch.Clear();
-                Collect(roots[r], _scratch);
-                foreach (var o in _scratch)
+                var p = o.Transform.Position;
+                var ahead = p.Z - here.Z;
+                if (ahead < -0.3f || ahead > 14f || MathF.Abs(p.X - x) > 0.9f)
                 {
-                    var p = o.Transform.Position;
-                    var ahead = p.Z - here.Z;
-                    if (ahead < -0.3f || ahead > 14f || MathF.Abs(p.X - x) > 0.9f)
-                    {
-                        continue;
-                    }
-
-                    var weight = 1f / (1f + (ahead * 0.15f));
-                    score += o.Tag switch
-                    {
-                        "PlayerWeapon" => 2f * weight,
-                        "Weapon" => -1f * weight,
-                        "Hurdle" => -6f * weight,
-                        _ => 0f,
-                    };
+                    continue;
                 }
+
+                var weight = 1f / (1f + (ahead * 0.15f));
+                score += o.Tag switch
+                {
+                    "PlayerWeapon" => 2f * weight,
+                    "Weapon" => -1f * weight,
+                    "Hurdle" => -6f * weight,
+                    _ => 0f,
+                };
             }
 
             score -= MathF.Abs(x - here.X) * 0.05f;
@@ -168,6 +171,7 @@ internal sealed class AutoPlayer : Component
             }
         }
 
+        _scratch.Clear();
         return best;
     }
 
