@@ -43,15 +43,18 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     private static PhysicsWorld? _current;
 
     private readonly World _world;
-    private readonly List<BodyHandle> _bodies = [];
-    private readonly List<ColliderState> _colliders = [];
+    // Room for a busy level (a burst wall's cubes piled on each other), so play allocates nothing here.
+    private const int Room = 256;
+
+    private readonly List<BodyHandle> _bodies = new(Room);
+    private readonly List<ColliderState> _colliders = new(Room);
 
     // Pairs touching at the end of a step, by pair key, with the step they were last tested in.
-    private readonly Dictionary<long, TouchingPair> _touching = [];
-    private readonly HashSet<long> _testedPairs = [];
-    private readonly List<long> _stale = [];
-    private readonly List<IDynamicTreeProxy> _candidates = [];
-    private readonly List<ContactEvent> _events = [];
+    private readonly Dictionary<long, TouchingPair> _touching = new(Room);
+    private readonly HashSet<long> _testedPairs = new(Room);
+    private readonly List<long> _stale = new(Room);
+    private readonly List<IDynamicTreeProxy> _candidates = new(Room);
+    private readonly List<ContactEvent> _events = new(Room);
     private int _nextColliderId;
     private long _step;
     private bool _disposed;
@@ -295,7 +298,10 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         var c = s.Collider;
         var parameters = c.Parameters;
         var scale = c.Transform.LossyScale;
-        var inner = CreateShape(s, parameters, scale);
+        Measure(s, parameters, scale, out var kind, out var half);
+        var inner = Build(kind, half);
+        s.BuiltKind = kind;
+        s.BuiltHalf = half;
         s.BuiltParameters = parameters;
         s.BuiltScale = scale;
         s.IsTrigger = c.IsTrigger;
@@ -358,27 +364,22 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         s.Shape = null;
     }
 
-    private static RigidBodyShape CreateShape(ColliderState s, ShapeParameters shape, Vector3 scale)
+    /// <summary>The solver shape a collider of <paramref name="shape"/> at world scale <paramref name="scale"/> gets, as a kind and half sizes.</summary>
+    private static void Measure(ColliderState s, ShapeParameters shape, Vector3 scale, out ShapeKind kind, out Vector3 half)
     {
         var a = Vector3.Abs(scale);
         var d = shape.Dimensions;
         switch (shape.Kind)
         {
             case ShapeKind.Box:
-            {
-                var size = new Vector3(Extent(s, d.X * a.X), Extent(s, d.Y * a.Y), Extent(s, d.Z * a.Z));
-                s.BuiltKind = ShapeKind.Box;
-                s.BuiltHalf = size * 0.5f;
-                return new BoxShape(size);
-            }
+                kind = ShapeKind.Box;
+                half = new Vector3(Extent(s, d.X * a.X), Extent(s, d.Y * a.Y), Extent(s, d.Z * a.Z)) * 0.5f;
+                return;
 
             case ShapeKind.Sphere:
-            {
-                var radius = Extent(s, d.X * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
-                s.BuiltKind = ShapeKind.Sphere;
-                s.BuiltHalf = new Vector3(radius, 0f, 0f);
-                return new SphereShape(radius);
-            }
+                kind = ShapeKind.Sphere;
+                half = new Vector3(Extent(s, d.X * MathF.Max(a.X, MathF.Max(a.Y, a.Z))), 0f, 0f);
+                return;
 
             default:
             {
@@ -390,13 +391,74 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
                     height = 0f;
                 }
 
+                // A capsule too short for its two caps is a sphere.
                 var length = height - (2f * radius);
-                var capsule = length > MinExtent;
-                s.BuiltKind = capsule ? ShapeKind.Capsule : ShapeKind.Sphere;
-                s.BuiltHalf = new Vector3(radius, capsule ? length * 0.5f : 0f, 0f);
-                return capsule ? new CapsuleShape(radius, length) : new SphereShape(radius);
+                kind = length > MinExtent ? ShapeKind.Capsule : ShapeKind.Sphere;
+                half = new Vector3(radius, kind == ShapeKind.Capsule ? length * 0.5f : 0f, 0f);
+                return;
             }
         }
+    }
+
+    private static RigidBodyShape Build(ShapeKind kind, Vector3 half) => kind switch
+    {
+        ShapeKind.Box => new BoxShape(half * 2f),
+        ShapeKind.Sphere => new SphereShape(half.X),
+        _ => new CapsuleShape(half.X, half.Y * 2f),
+    };
+
+    /// <summary>
+    /// Gives a collider's solver shape new sizes in place (a weapon growing in the hand), when it
+    /// stays the same kind on the same body; false when it must be built again.
+    /// </summary>
+    private bool Resize(ColliderState s, BodyHandle? owner, ShapeParameters parameters, Vector3 scale)
+    {
+        var shape = s.Shape!;
+        Measure(s, parameters, scale, out var kind, out var half);
+        if (owner != s.Owner || kind != s.BuiltKind || parameters.Kind != s.BuiltParameters.Kind)
+        {
+            return false;
+        }
+
+        switch (shape.OriginalShape)
+        {
+            case BoxShape box:
+                box.Size = half * 2f;
+                break;
+            case SphereShape sphere:
+                sphere.Radius = half.X;
+                break;
+            case CapsuleShape capsule:
+                capsule.Radius = half.X;
+                capsule.Length = half.Y * 2f;
+                break;
+            default:
+                return false;
+        }
+
+        s.BuiltHalf = half;
+        s.BuiltParameters = parameters;
+        s.BuiltScale = scale;
+        s.Moved = true;
+        if (owner != null)
+        {
+            LocalPlacement(s, owner, out var translation, out var rotation);
+            s.LocalTranslation = translation;
+            s.LocalRotation = rotation;
+            shape.Translation = translation;
+            shape.Transformation = JMatrix.CreateFromQuaternion(rotation);
+            owner.MassDirty = true;
+            owner.Body.SetActivationState(true);
+        }
+        else
+        {
+            s.LocalTranslation = parameters.Center * scale;
+            shape.Translation = s.LocalTranslation;
+        }
+
+        shape.UpdateWorldBoundingBox(0f);
+        _world.DynamicTree.Update(shape);
+        return true;
     }
 
     private static float Extent(ColliderState s, float value)
@@ -504,7 +566,16 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
 
             s.SyncedVersion = version;
             var owner = FindRegisteredBody(c.Transform);
-            if (s.Shape == null || owner != s.Owner || c.Parameters != s.BuiltParameters || c.Transform.LossyScale != s.BuiltScale || c.IsTrigger != s.IsTrigger)
+            var parameters = c.Parameters;
+            var scale = c.Transform.LossyScale;
+            if (s.Shape == null || owner != s.Owner || c.IsTrigger != s.IsTrigger)
+            {
+                Unhome(s);
+                Home(s, owner);
+                continue;
+            }
+
+            if ((parameters != s.BuiltParameters || scale != s.BuiltScale) && !Resize(s, owner, parameters, scale))
             {
                 Unhome(s);
                 Home(s, owner);

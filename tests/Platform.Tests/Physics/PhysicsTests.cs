@@ -391,6 +391,41 @@ public sealed class PhysicsTests : RuntimeTest
         Assert.Contains(boxes, b => b.GetComponent<ContactLog>()!.Lines.Contains("collision:Ground"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_collider_growing_in_place_keeps_its_contacts_meets_what_it_grows_into_and_allocates_nothing(bool onBody)
+    {
+        // A weapon growing in the hand: the volume grows while it stands on the floor.
+        var volume = Solid("Volume", new Vector3(0f, 0.5f, 0f), Vector3.One, trigger: true);
+        var floor = Solid("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        var post = Solid("Post", new Vector3(1.6f, 0.5f, 0f), new Vector3(0.5f, 1f, 0.5f));
+        foreach (var o in onBody ? new[] { volume } : [floor, post])
+        {
+            Add(o, new RigidBody { IsKinematic = true, UseGravity = false });
+        }
+
+        var log = volume.GetComponent<ContactLog>()!;
+        Host.RunFor(0.2);
+        Assert.Equal(["trigger:Floor"], log.Lines);
+
+        var grown = 0L;
+        for (var i = 1; i <= 12; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var lines = log.Lines.Count;
+            volume.Transform.LocalScale = new Vector3(1f + (0.2f * i), 1f, 1f + (0.2f * i));
+            Host.Step();
+
+            // Counted from the third growth on, in steps without an entry (the log's own line allocates).
+            grown += i > 2 && log.Lines.Count == lines ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
+        }
+
+        Host.RunFor(0.2);
+        Assert.Equal(["trigger:Floor", "trigger:Post"], log.Lines);
+        Assert.Equal(0, grown);
+    }
+
     private static SceneObject Solid(string name, Vector3 position, Vector3 size, bool trigger = false, bool sphere = false)
     {
         var o = new SceneObject(name);
