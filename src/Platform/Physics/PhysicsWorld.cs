@@ -55,6 +55,14 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     private readonly List<long> _stale = new(Room);
     private readonly List<IDynamicTreeProxy> _candidates = new(Room);
     private readonly List<ContactEvent> _events = new(Room);
+
+    // Solver bodies let go of, kept for the next body or static collider: a new solver body's
+    // contact lists grow when it first touches something, a kept one has the room already. A body
+    // let go of waits for one solver step before it is used again: the library applies a change
+    // of motion type (and its waking or sleeping) at the start of its next step, and a body made
+    // static and then dynamic again before that would stay asleep.
+    private readonly Stack<JBody> _spare = new(Room);
+    private readonly List<JBody> _released = new(Room);
     private int _nextColliderId;
     private long _step;
     private bool _disposed;
@@ -94,6 +102,9 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
 
     internal static PhysicsWorld? Current => _current;
 
+    /// <summary>Solver bodies made so far (bodies and static colliders reuse the ones let go of).</summary>
+    internal int SolverBodiesMade { get; private set; }
+
     /// <summary>Slots in the solver's table of overlapping box pairs, and the pairs in it.</summary>
     internal (int Slots, int Pairs) PairTableUse => _world.DynamicTree.HashSetInfo;
 
@@ -122,6 +133,12 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         ApplyBodyInputs(dt);
         _world.Gravity = Gravity;
         _world.Step(dt, multiThread: false);
+        for (var i = 0; i < _released.Count; i++)
+        {
+            _spare.Push(_released[i]);
+        }
+
+        _released.Clear();
         WriteTransforms(dt);
         FindContacts();
         DropSeparatedPairs();
@@ -168,11 +185,12 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
             return;
         }
 
-        var body = _world.CreateRigidBody();
+        var body = TakeBody();
         body.Tag = rb;
         var h = new BodyHandle(this, rb, body);
         rb.Handle = h;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.SetActivationState(true);
         h.Teleport(rb);
         h.StartPosition = body.Position;
         h.StartRotation = body.Orientation;
@@ -210,7 +228,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         h.Colliders.Clear();
-        _world.Remove(h.Body);
+        ReleaseBody(h.Body);
         RemoveAt(_bodies, h.Slot, static (x, i) => x.Slot = i);
         h.Slot = -1;
     }
@@ -226,7 +244,15 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         c.State = s;
         s.Slot = _colliders.Count;
         _colliders.Add(s);
-        Home(s, FindRegisteredBody(c.Transform));
+        var owner = FindRegisteredBody(c.Transform);
+        if (owner == null && FindBody(c.Transform) != null)
+        {
+            // Its body is enabled but registers after it (a template's collider listed before
+            // its body): the body takes it when it registers, or the next step homes it.
+            return;
+        }
+
+        Home(s, owner);
     }
 
     internal void Unregister(Collider c)
@@ -321,7 +347,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
             return;
         }
 
-        var body = _world.CreateRigidBody();
+        var body = TakeBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
         var offset = parameters.Center * scale;
@@ -356,7 +382,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
 
         if (s.StaticBody != null)
         {
-            _world.Remove(s.StaticBody);
+            ReleaseBody(s.StaticBody);
         }
 
         s.Owner = null;
@@ -398,6 +424,37 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
                 return;
             }
         }
+    }
+
+    private JBody TakeBody()
+    {
+        if (_spare.Count > 0)
+        {
+            return _spare.Pop();
+        }
+
+        SolverBodiesMade++;
+        return _world.CreateRigidBody();
+    }
+
+    /// <summary>Takes a solver body out of play (no shapes, no motion, static) and keeps it for <see cref="TakeBody"/>.</summary>
+    private void ReleaseBody(JBody body)
+    {
+        var shapes = body.Shapes;
+        for (var i = shapes.Count - 1; i >= 0; i--)
+        {
+            body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+        }
+
+        body.Tag = null;
+        _released.Add(body);
     }
 
     private static RigidBodyShape Build(ShapeKind kind, Vector3 half) => kind switch

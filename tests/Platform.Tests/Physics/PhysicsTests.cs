@@ -426,6 +426,55 @@ public sealed class PhysicsTests : RuntimeTest
         Assert.Equal(0, grown);
     }
 
+    [Fact]
+    public void Boxes_made_again_and_again_in_play_land_each_time_on_the_solver_bodies_of_the_last_ones()
+    {
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        Add(ground, new BoxCollider { Size = new Vector3(20f, 1f, 20f) });
+        var bytes = new List<long>();
+        var world = PhysicsWorld.Instance;
+        var made = 0;
+        for (var round = 0; round < 7; round++)
+        {
+            // A burst wall's cubes: new objects each time, falling and piling on the ground.
+            var boxes = new List<SceneObject>();
+            for (var i = 0; i < 6; i++)
+            {
+                var box = new SceneObject($"Box{i}");
+                box.Transform.Position = new Vector3((i % 3) * 0.5f, 0.5f + ((i / 3) * 0.6f), 0f);
+                Add(box, new BoxCollider { Size = new Vector3(0.45f) });
+                Add(box, new RigidBody { Mass = 0.3f }).Velocity = new Vector3(0f, 0f, 2f);
+                boxes.Add(box);
+            }
+
+            var allocated = 0L;
+            for (var step = 0; step < 120; step++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Host.Step();
+                allocated += step >= 3 ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
+            }
+
+            bytes.Add(allocated);
+            made = round == 1 ? world.SolverBodiesMade : made;
+            Assert.All(boxes, b => Assert.True(b.Transform.Position.Y is > 0.15f and < 0.9f, $"round {round}: {b.Name} at {b.Transform.Position}, asleep {b.GetComponent<RigidBody>()!.IsSleeping}, v {b.GetComponent<RigidBody>()!.Velocity}"));
+            foreach (var box in boxes)
+            {
+                Engine.Destroy(box);
+            }
+
+            Host.Step();
+        }
+
+        // New solver bodies' contact lists grow in their first pile; kept ones have the room, so
+        // later rounds allocate only when a pile holds more contacts at once than any before.
+        // From the third pile on every body is made from a kept solver body, whose contact lists
+        // have room already: later piles allocate only when one holds more contacts than any before.
+        Assert.Equal(made, world.SolverBodiesMade);
+        Assert.True(bytes[^1] + bytes[^2] + bytes[^3] < 1200, $"bytes by round: {string.Join(", ", bytes)}");
+    }
+
     private static SceneObject Solid(string name, Vector3 position, Vector3 size, bool trigger = false, bool sphere = false)
     {
         var o = new SceneObject(name);
