@@ -97,7 +97,7 @@ if dotnet publish src/Desktop -c Release -r linux-x64 -p:PublishAot=true -o "$wo
   "$work/aot/ArmoryDash" --headless --autoplay --offline --seed 7 --quit-after "$seconds" --data-dir "$work/aot-exe" >/dev/null 2>&1
   wall=$(awk -v s="$start" -v e="$(date +%s.%N)" 'BEGIN { printf "%.2f", e - s }')
   x=$(awk -v w="$wall" -v s="$seconds" 'BEGIN { printf "%.0f", s / w }')
-  row "native AOT executable (published in $took s), headless start to exit" "${x}x real time ($seconds s in $wall s)" ">= 200x" "$(verdict "$x" ">=" 200)"
+  row "native AOT executable, headless start to exit" "${x}x real time ($seconds s in $wall s; publish $took s)" ">= 200x" "$(verdict "$x" ">=" 200)"
   if [[ -n "${DISPLAY:-}" ]]; then
     "$work/aot/ArmoryDash" --autoplay --offline --seed 7 --quit-after 40 --data-dir "$work/aot-win" >/dev/null 2>&1 &
     pid=$!
@@ -105,7 +105,8 @@ if dotnet publish src/Desktop -c Release -r linux-x64 -p:PublishAot=true -o "$wo
     wait "$pid"
     aot_first=$(field "$work/aot-win/ArmoryDash.log" '.*First frame shown \([0-9.]*\) s.*')
     row "native AOT: first drawn frame after process start" "$aot_first s (JIT build $first s)" "< 0.6 s" "$(verdict "$aot_first" "<=" 0.6)"
-    row "native AOT: resident memory at 38 s of play" "$((aot_kb / 1024)) MB (JIT build $((late / 1024)) MB)" "-" "-"
+    share=$(awk -v g="$aot_kb" -v b="$bare_kb" 'BEGIN { printf "%.0f", (g - b) / 1024 }')
+    row "native AOT: resident memory over a bare raylib window" "$share MB ($((aot_kb / 1024)) MB; JIT build $((late / 1024)) MB)" "<= 60 MB" "$(verdict "$share" "<=" 60)"
   fi
 else
   row "native AOT executable" "publish failed: see dotnet publish output" "-" "-"
