@@ -42,7 +42,8 @@ public sealed record DesktopHostOptions
 /// The real loop with devices: a resizable window (antialiased as <see cref="DesktopHostOptions.Antialias"/> says), the raylib renderer, mouse and
 /// keyboard. Each frame: feed input → <see cref="Engine.Frame"/> with the real frame time (from a
 /// stopwatch, at most 0.25 s) → <see cref="Engine.Draw"/> → the frame-rate counter → due
-/// screenshots → show the frame. Esc is not an exit key (the game pauses with it); closing the
+/// screenshots → show the frame → after a scene change, now and then a collection of the garbage
+/// (<see cref="SceneChangeCollection"/>). Esc is not an exit key (the game pauses with it); closing the
 /// window asks the application to quit. Before the loop the first scene is drawn once as built,
 /// then sound goes to the default audio device when there is one.
 /// raylib's own messages (warnings and worse) go to the platform log. raylib goes on after its
@@ -78,6 +79,7 @@ public sealed partial class DesktopHost
     private int _appliedRequest = -1;
     private bool _appliedVSync;
     private RaylibAudio? _audio;
+    private readonly SceneChangeCollection _collection = new();
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -158,10 +160,12 @@ public sealed partial class DesktopHost
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame shown {SecondsSinceProcessStart():0.000} s after the process started."));
                 _audio = RaylibAudio.TryOpen();
                 Audio.AudioSystem.Device = _audio;
+                SceneManager.ActiveSceneChanged += OnSceneChanged;
                 Loop(renderer);
             }
             finally
             {
+                SceneManager.ActiveSceneChanged -= OnSceneChanged;
                 Engine.Renderer = previous is RaylibRenderer ? NullRenderer.Instance : previous;
                 Audio.AudioSystem.Device = null;
                 _audio?.Dispose();
@@ -175,6 +179,8 @@ public sealed partial class DesktopHost
 
         return Application.QuitRequested ? Application.ExitCode : 0;
     }
+
+    private void OnSceneChanged(Scene previous, Scene next) => _collection.SceneChanged();
 
     private static unsafe void RouteRaylibMessages() => Raylib.SetTraceLogCallback(&OnRaylibMessage);
 
@@ -330,6 +336,7 @@ public sealed partial class DesktopHost
             }
 
             renderer.Present();
+            _collection.CollectIfDue();
             ApplyFrameRate();
             if (++frames == SteadyAfterFrames)
             {
@@ -350,7 +357,7 @@ public sealed partial class DesktopHost
             : string.Empty;
         Log.Info(string.Create(
             CultureInfo.InvariantCulture,
-            $"Window loop: {frames} frames in {seconds:0.00} s ({(frames > 0 ? seconds * 1000.0 / frames : 0):0.0} ms a frame){allocations}."));
+            $"Window loop: {frames} frames in {seconds:0.00} s ({(frames > 0 ? seconds * 1000.0 / frames : 0):0.0} ms a frame){allocations}; {_collection.Collections} collections between scenes."));
 
         for (; nextShot < shots.Length; nextShot++)
         {
