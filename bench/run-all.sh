@@ -2,7 +2,8 @@
 # Runs every benchmark of the game and its server and prints one table: each figure beside its
 # goal. Headless and server parts run anywhere; the window parts need a display (for example
 # Xvfb :99 & export DISPLAY=:99) and are reported as not run without one. Loopback only, every
-# run bounded in time. Usage: bench/run-all.sh [simulated seconds of headless play, default 600]
+# run bounded in time. Usage: bench/run-all.sh [simulated seconds of headless play, default 600];
+# MEMORY_MINUTES=N adds an N-minute window run that samples resident memory once a minute.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 seconds=${1:-600}
@@ -85,6 +86,19 @@ if [[ -n "${DISPLAY:-}" ]]; then
   row "memory: game's resident memory over a bare raylib window" "$share MB ($((late / 1024)) MB against $((bare_kb / 1024)) MB)" "<= 60 MB" "$(verdict "$share" "<=" 60)"
   growth=$(awk -v a="$early" -v b="$late" 'BEGIN { printf "%.0f", (b - a) / 1024 }')
   row "memory: growth from 10 s to 38 s of play" "$growth MB" "flat" "$(verdict "$growth" "<=" 5)"
+  # A long run for the memory's flatness: MEMORY_MINUTES=30 bench/run-all.sh (RSS once a minute).
+  if [[ -n "${MEMORY_MINUTES:-}" ]]; then
+    echo "window: memory over $MEMORY_MINUTES minutes of play..." >&2
+    dotnet "$exe" --autoplay --offline --seed 7 --quit-after $((MEMORY_MINUTES * 60 + 20)) --data-dir "$work/long" >/dev/null 2>&1 &
+    pid=$!
+    series=()
+    for ((m = 1; m <= MEMORY_MINUTES; m++)); do sleep 60; series+=("$(($(rss) / 1024))"); done
+    wait "$pid"
+    echo "memory series (MB, minute 1 to $MEMORY_MINUTES): ${series[*]}" >&2
+    max=$(printf '%s\n' "${series[@]}" | sort -n | tail -n 1)
+    growth=$((series[${#series[@]} - 1] - series[0]))
+    row "memory: $MEMORY_MINUTES minutes of play, minute 1 to the last" "${series[0]} -> ${series[${#series[@]} - 1]} MB (max $max MB)" "flat" "$(verdict "$growth" "<=" 5)"
+  fi
 else
   row "window, start and memory" "not run: no DISPLAY" "-" "-"
 fi
