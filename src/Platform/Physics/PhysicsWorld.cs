@@ -73,6 +73,11 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         {
             BroadPhaseFilter = new TriggerFilter(),
             SubstepCount = 2,
+
+            // The extra contact points the library adds between flat faces coming to rest cost a
+            // quarter of its step while a burst wall's cubes tumble; the kept contacts of the
+            // steps before (its persistent manifolds) hold resting boxes as well without them.
+            EnableAuxiliaryContactPoints = false,
         };
         PairTable.Shrink(_world.DynamicTree);
     }
