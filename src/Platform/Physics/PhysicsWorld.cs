@@ -596,11 +596,18 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
             var p = t.Position;
             var q = t.Rotation;
             h.SyncedVersion = version;
-            if (p != h.SyncedPosition || q != h.SyncedRotation)
+
+            // Each of the library's pose setters re-files the body in its tree: set only what changed.
+            if (p != h.SyncedPosition)
             {
                 b.Position = p;
-                b.Orientation = q;
                 h.SyncedPosition = p;
+                h.Moved = true;
+            }
+
+            if (q != h.SyncedRotation)
+            {
+                b.Orientation = q;
                 h.SyncedRotation = q;
                 h.Moved = true;
             }
@@ -728,9 +735,14 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
                     b.Velocity = (Vector3)b.Velocity + h.Drive;
                     b.SetActivationState(true);
                 }
-                else
+                else if (h.MoveTarget != (Vector3)b.Position)
                 {
                     b.Position = h.MoveTarget;
+                }
+                else
+                {
+                    // Already there (a runner going straight): no re-filing in the tree, but awake.
+                    b.SetActivationState(true);
                 }
             }
 
