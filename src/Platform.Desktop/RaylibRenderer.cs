@@ -419,11 +419,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.MemFree(mesh.Vertices);
         Raylib.MemFree(mesh.Normals);
         Raylib.MemFree(mesh.Colors);
-        Raylib.MemFree(mesh.Indices);
         mesh.Vertices = null;
         mesh.Normals = null;
         mesh.Colors = null;
-        mesh.Indices = null;
+
+        // The index array stays: a mesh without one is drawn as a plain vertex list, its index
+        // buffer unused, which scatters the batch's triangles across the screen.
         return mesh;
     }
 
