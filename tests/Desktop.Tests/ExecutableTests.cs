@@ -155,6 +155,13 @@ public partial class ExecutableTests
         var brightFace = reds[reds.Count * 9 / 10];
         Assert.True(brightFace - darkFace > 30, $"the cube's faces look alike (red {darkFace}..{brightFace}): no lighting");
 
+        // Each batched shape is drawn whole: the blue sphere fills its disc, and the ground plane
+        // reaches the bottom of the window below the shapes.
+        var sphere = image.GetPixel(393, 277);
+        Assert.True(sphere.B > 100 && sphere.B > 1.5 * sphere.R && sphere.B > 1.3 * sphere.G, $"sphere centre pixel {sphere}");
+        var ground = image.GetPixel(480, 480);
+        Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground pixel {ground}");
+
         // The canvas is drawn: the left panel's dark fill and the orange button.
         var panel = image.GetPixel(40, 380);
         Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 80, $"panel pixel {panel}");
