@@ -161,6 +161,7 @@ void Runs(double simulatedSeconds)
     GameRandom.Initialize(7);
     GameContent.Install();
     GameContent.AutoPlay = true;
+    using var analytics = GameAnalytics();
     SceneManager.LoadSceneNow(GameContent.FirstScene);
     var host = new HeadlessHost();
     host.RunFor(20); // warm: menus, first run, JIT
@@ -217,6 +218,14 @@ void Runs(double simulatedSeconds)
     Console.WriteLine(string.Create(inv, $"runs: {quietFrames * 100.0 / Math.Max(1, runningFrames):0.0} % of running frames allocate nothing; the rest are event frames (a pick-up, a hurdle hit, a dust burst, a new contact)"));
 }
 
+// The analytics service of the game (the events file and its writer thread), as the executable installs it.
+FileGameAnalytics GameAnalytics()
+{
+    var analytics = new FileGameAnalytics(data);
+    NativeServices.Analytics = analytics;
+    return analytics;
+}
+
 // Managed bytes allocated in the frames in which a run event (pick-up, hurdle, wall, throw, monster) was answered.
 void Events(double simulatedSeconds)
 {
@@ -225,6 +234,7 @@ void Events(double simulatedSeconds)
     GameRandom.Initialize(7);
     GameContent.Install();
     GameContent.AutoPlay = true;
+    using var analytics = GameAnalytics();
     SceneManager.LoadSceneNow(GameContent.FirstScene);
     var host = new HeadlessHost();
     host.RunFor(20);
