@@ -108,7 +108,19 @@ public static class SharedUtils
     {
         if (EnableLogs)
         {
-            Log.Info("Mintora: " + message);
+            Log.Info(MediationLine(message));
+        }
+    }
+
+    /// <summary>A mediation message as its log line reads, for callers that keep the line.</summary>
+    public static string MediationLine(string message) => "Mintora: " + message;
+
+    /// <summary>Logs a line made by <see cref="MediationLine"/> when logs are on.</summary>
+    public static void ShowMediationLine(string line)
+    {
+        if (EnableLogs)
+        {
+            Log.Info(line);
         }
     }
 

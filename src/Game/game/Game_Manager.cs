@@ -48,6 +48,8 @@ public sealed class Game_Manager : Component
     /// <summary>The hurdle of the last hit; a revived run goes on without it.</summary>
     public SceneObject? lastHurdle;
 
+    // The counters of the last lost run, kept for a revive; the one record is reused from loss to loss.
+    private readonly LostRun _lostRunRecord = new();
     private LostRun? _lostRun;
     private Action? _endWrongWeaponWarning;
 
@@ -168,7 +170,7 @@ public sealed class Game_Manager : Component
             }
 
             // The run's counters are kept aside first, so that a revive can go on with them.
-            _lostRun = new LostRun(Weapons_Patch.totalWeapons, Hurdle_Patch.hurdlesCounter, [.. Hurdle_Patch.addedHurdlesindexList], lastHurdle);
+            _lostRun = _lostRunRecord.Keep(Weapons_Patch.totalWeapons, Hurdle_Patch.hurdlesCounter, Hurdle_Patch.addedHurdlesindexList, lastHurdle);
             NullingData();
             GameManager.Instance.GC?.GameLoose();
             return;
@@ -190,8 +192,21 @@ public sealed class Game_Manager : Component
         }
 
         playerPercentage = SharePercent(itemsCollected, Weapons_Patch.totalWeapons);
-        Log.Info("Percentage : " + playerPercentage.ToString(CultureInfo.InvariantCulture));
+        Log.Info(PercentageLine(playerPercentage));
         MonsterStrikeStatus();
+    }
+
+    // The share log line of each whole percent, made the first time it is logged.
+    private static readonly string?[] PercentageLines = new string?[101];
+
+    private static string PercentageLine(int percent)
+    {
+        if (percent is < 0 or > 100)
+        {
+            return "Percentage : " + percent.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return PercentageLines[percent] ??= "Percentage : " + percent.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Collected share in whole percent, truncated; 0 when the track had no right weapons.</summary>
@@ -264,10 +279,28 @@ public sealed class Game_Manager : Component
         Weapons_Patch.totalWeapons = 0;
         Hurdle_Patch.hurdlesCounter = 0;
         Hurdle_Patch.addedHurdlesindexList.Clear();
-        Hurdle_Patch.addedHurdlesindexList.TrimExcess();
     }
 
-    private sealed record LostRun(int TotalWeapons, int HurdlesCounter, int[] HurdleIndices, SceneObject? Hurdle);
+    private sealed class LostRun
+    {
+        public int TotalWeapons { get; private set; }
+
+        public int HurdlesCounter { get; private set; }
+
+        public List<int> HurdleIndices { get; } = [];
+
+        public SceneObject? Hurdle { get; private set; }
+
+        public LostRun Keep(int totalWeapons, int hurdlesCounter, List<int> hurdleIndices, SceneObject? hurdle)
+        {
+            TotalWeapons = totalWeapons;
+            HurdlesCounter = hurdlesCounter;
+            HurdleIndices.Clear();
+            HurdleIndices.AddRange(hurdleIndices);
+            Hurdle = hurdle;
+            return this;
+        }
+    }
 
     private void ReportScore()
     {

@@ -236,7 +236,6 @@ public sealed class Hurdle_Patch : Component
     public void ReInstantiateHurdleList()
     {
         addedHurdlesindexList.Clear();
-        addedHurdlesindexList.TrimExcess();
         hurdlesCounter = 0;
         InstantiateFirstHurdle();
     }

@@ -76,6 +76,12 @@ public sealed class TMR_GamePlay : Component
     private int lossNumber;
     private Routine? reviveCountdown;
 
+    // The losses whose delays run now, oldest first (every loss waits as long), and the kept
+    // delegates of the delayed win and loss.
+    private readonly Queue<int> pendingLosses = new(4);
+    private Action? _gameWinLogic;
+    private Action? _gameLooseLogic;
+
     /// <summary>True while the revive's rewarded video is on screen.</summary>
     public bool IsReviving => reviving;
 
@@ -315,12 +321,12 @@ public sealed class TMR_GamePlay : Component
         }
 
         AdsManager.LevelCompletedEvent(currentLevel);
-        StartRoutine(GameWinLogic(), nameof(GameWinLogic));
+        CallAfter(GameWinDelay, _gameWinLogic ??= GameWinLogic, nameof(GameWinLogic));
     }
 
-    public IEnumerator<Wait> GameWinLogic()
+    /// <summary>What a win does once its delay is over: the dialogue, the rewards, the save and the ad.</summary>
+    public void GameWinLogic()
     {
-        yield return Wait.GameSeconds(GameWinDelay);
         if (GameManager.Instance.IsSFXControllerAvailable())
         {
             TMR_SFXController.Instance!.PlaySingleSFX(SoundType.LevelComplete);
@@ -413,7 +419,8 @@ public sealed class TMR_GamePlay : Component
             TMR_SFXController.Instance!.PlaySingleSFX(SoundType.LevelFailed);
         }
 
-        StartRoutine(GameLooseLogic(), nameof(GameLooseLogic));
+        pendingLosses.Enqueue(lossNumber);
+        CallAfter(GameLooseDelay, _gameLooseLogic ??= GameLooseLogic, nameof(GameLooseLogic));
         if (EnableReviveSystem && AdsManager.IsRewardVideoAvailable())
         {
             ReviveButton?.SceneObject.SetActive(true);
@@ -428,20 +435,40 @@ public sealed class TMR_GamePlay : Component
         AdsManager.LevelFailedEvent(currentLevel);
     }
 
-    public IEnumerator<Wait> GameLooseLogic()
+    /// <summary>What a loss does once its delay is over: the dialogue, the loss reward and the ad.</summary>
+    public void GameLooseLogic()
     {
-        var loss = lossNumber;
-        yield return Wait.GameSeconds(GameLooseDelay);
+        if (!pendingLosses.TryDequeue(out var loss))
+        {
+            return;
+        }
 
-        // A revive's video holds the rest of the loss; a granted revive cancels what is left of it.
+        // A revive's video holds the rest of the loss (a rare path, so it waits in a routine of its own).
+        if (reviving)
+        {
+            StartRoutine(LossAfterRevive(loss), nameof(GameLooseLogic));
+            return;
+        }
+
+        ShowLoss(loss);
+    }
+
+    private IEnumerator<Wait> LossAfterRevive(int loss)
+    {
         while (reviving)
         {
             yield return Wait.NextFrame;
         }
 
+        ShowLoss(loss);
+    }
+
+    // A granted revive cancels what is left of the loss it belongs to.
+    private void ShowLoss(int loss)
+    {
         if (!GameEnded || loss != lossNumber)
         {
-            yield break;
+            return;
         }
 
         GameLooseDialogue?.SetActive(true);
@@ -512,7 +539,12 @@ public sealed class TMR_GamePlay : Component
         TMR_SaveSystem.SaveProgress();
     }
 
-    protected override void OnDisable() => EndRevive();
+    protected override void OnDisable()
+    {
+        // Deactivating stops the delayed calls, so the losses they were to show are gone too.
+        pendingLosses.Clear();
+        EndRevive();
+    }
 
     private void ReviveRewarded()
     {

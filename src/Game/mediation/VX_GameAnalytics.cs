@@ -17,6 +17,11 @@ public sealed class VX_GameAnalytics : Component
 
     public Template? GAPrefab;
 
+    // The log lines of the level events, kept for the level they were last made for.
+    private readonly LevelLine _levelStartLines = new("GameAnalytics: Level Start -> Level : ");
+    private readonly LevelLine _levelWinLines = new("GameAnalytics: Level Win -> Level : ");
+    private readonly LevelLine _levelFailedLines = new("GameAnalytics: Level Fail -> Level : ");
+
     /// <summary>The analytics ad type of a house-ad format; none for the rewarded format, which has no analytics event.</summary>
     public static AnalyticsAdType? AdTypeOf(AdTypes adType) => adType switch
     {
@@ -59,19 +64,19 @@ public sealed class VX_GameAnalytics : Component
     public void LevelStartEvent(string LevelIndex)
     {
         NativeServices.Analytics.ProgressionEvent(ProgressionStatus.Start, LevelIndex);
-        SharedUtils.ShowMessage_VX("GameAnalytics: Level Start -> Level : " + LevelIndex);
+        SharedUtils.ShowMediationLine(_levelStartLines.For(LevelIndex));
     }
 
     public void LevelWinEvent(string LevelIndex)
     {
         NativeServices.Analytics.ProgressionEvent(ProgressionStatus.Complete, LevelIndex);
-        SharedUtils.ShowMessage_VX("GameAnalytics: Level Win -> Level : " + LevelIndex);
+        SharedUtils.ShowMediationLine(_levelWinLines.For(LevelIndex));
     }
 
     public void LevelFailedEvent(string LevelIndex)
     {
         NativeServices.Analytics.ProgressionEvent(ProgressionStatus.Fail, LevelIndex);
-        SharedUtils.ShowMessage_VX("GameAnalytics: Level Fail -> Level : " + LevelIndex);
+        SharedUtils.ShowMediationLine(_levelFailedLines.For(LevelIndex));
     }
 
     public void CrossPromoAdDisplayed(AdTypes adType, string ApplicationName) =>
@@ -89,5 +94,23 @@ public sealed class VX_GameAnalytics : Component
         }
 
         SharedUtils.ShowMessage_VX("GameAnalytics: BrindleAds [" + adType + "] : " + verb + " -> Application Name : " + applicationName + " Platform: " + SharedUtils.Platform);
+    }
+
+    /// <summary>One event's mediation log line for a level; made again only when the level changes.</summary>
+    private sealed class LevelLine(string message)
+    {
+        private string? _level;
+        private string _line = string.Empty;
+
+        public string For(string level)
+        {
+            if (!string.Equals(level, _level, StringComparison.Ordinal))
+            {
+                _level = level;
+                _line = SharedUtils.MediationLine(message + level);
+            }
+
+            return _line;
+        }
     }
 }

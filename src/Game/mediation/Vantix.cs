@@ -466,7 +466,22 @@ public sealed class Vantix : Component
         }
     }
 
-    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+    // The text of the last level number reported; the level's events (start, win, loss) repeat it.
+    private static LevelText _lastLevel = new(0, "0");
+
+    private static string Decimal(int value)
+    {
+        var last = _lastLevel;
+        if (last.Value != value)
+        {
+            last = new LevelText(value, value.ToString(CultureInfo.InvariantCulture));
+            _lastLevel = last;
+        }
+
+        return last.Text;
+    }
+
+    private sealed record LevelText(int Value, string Text);
 
     private static IAdMediation Network() => NativeServices.Ads;
 

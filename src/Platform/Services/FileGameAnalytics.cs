@@ -7,8 +7,9 @@ namespace ArmoryDash.Platform;
 /// <summary>
 /// The analytics service of this platform: each event becomes one JSON object on one line of
 /// "analytics/events.jsonl" in the data folder, with a UTC timestamp and the game key in use.
-/// Threading: events are turned into text on the main thread and put on a bounded queue; one
-/// writer thread appends them and hands them to the operating system at least every
+/// Threading: an event is stamped (time, sequence number, game key) on the main thread and put
+/// on a bounded queue as a value, so reporting allocates nothing there; one writer thread turns
+/// the events into text, appends them and hands them to the operating system at least every
 /// <see cref="FlushInterval"/>, so a crash of the game loses at most that much. A full queue drops
 /// new events (counted, logged once per overflow) rather than stall a frame. When the file would
 /// pass <see cref="RotateBytes"/> it becomes "events.1.jsonl" (replacing an older one) and a new
@@ -21,7 +22,7 @@ public sealed class FileGameAnalytics : GameAnalyticsBase, IDisposable
     public const string FileName = "events.jsonl";
     public const string RotatedFileName = "events.1.jsonl";
 
-    private readonly ConcurrentQueue<string> _queue = new();
+    private readonly ConcurrentQueue<Stamped> _queue = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly TimeProvider _clock;
     private readonly Thread _writer;
@@ -82,7 +83,7 @@ public sealed class FileGameAnalytics : GameAnalyticsBase, IDisposable
 
     protected override void OnInitialized() => Log.Info($"Analytics: events go to {FilePath}.");
 
-    protected override void Deliver(AnalyticsEvent e)
+    protected override void Deliver(in AnalyticsEvent e)
     {
         if (_disposed)
         {
@@ -100,18 +101,20 @@ public sealed class FileGameAnalytics : GameAnalyticsBase, IDisposable
             return;
         }
 
-        _queue.Enqueue(Line(e));
+        _queue.Enqueue(new Stamped(e, _clock.GetUtcNow(), ++_sequence, Settings.ActiveGameKey));
     }
 
-    private string Line(AnalyticsEvent e)
+    // Writer thread only.
+    private static string Line(in Stamped stamped)
     {
+        var e = stamped.Event;
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteString("ts", _clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
-            w.WriteNumber("seq", ++_sequence);
-            w.WriteString("game_key", Settings.ActiveGameKey);
+            w.WriteString("ts", stamped.At.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteNumber("seq", stamped.Sequence);
+            w.WriteString("game_key", stamped.GameKey);
             w.WriteString("category", e.Category);
             if (e.Status.HasValue)
             {
@@ -162,10 +165,10 @@ public sealed class FileGameAnalytics : GameAnalyticsBase, IDisposable
         }
 
         var text = new StringBuilder();
-        while (_queue.TryDequeue(out var line))
+        while (_queue.TryDequeue(out var stamped))
         {
             Interlocked.Decrement(ref _queued);
-            text.Append(line).Append('\n');
+            text.Append(Line(stamped)).Append('\n');
         }
 
         if (_writeFailed)
@@ -208,4 +211,7 @@ public sealed class FileGameAnalytics : GameAnalyticsBase, IDisposable
         _file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         return _file;
     }
+
+    /// <summary>An event as it was reported: when, its number in this session and the game key then in use.</summary>
+    private readonly record struct Stamped(AnalyticsEvent Event, DateTimeOffset At, long Sequence, string GameKey);
 }

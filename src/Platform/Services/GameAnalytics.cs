@@ -21,8 +21,11 @@ public enum AnalyticsAdType
     Video = 3,
 }
 
-/// <summary>One analytics event as the game reported it; progression parts and ad fields are empty where they do not apply.</summary>
-public sealed record AnalyticsEvent(
+/// <summary>
+/// One analytics event as the game reported it; progression parts and ad fields are empty where
+/// they do not apply. A value, so that reporting one allocates nothing on the frame thread.
+/// </summary>
+public readonly record struct AnalyticsEvent(
     string Category,
     ProgressionStatus? Status,
     string Progression01,
@@ -137,9 +140,9 @@ public abstract class GameAnalyticsBase : IGameAnalytics
     }
 
     /// <summary>Delivers an event of an initialised service; called on the main thread.</summary>
-    protected abstract void Deliver(AnalyticsEvent e);
+    protected abstract void Deliver(in AnalyticsEvent e);
 
-    private void Submit(AnalyticsEvent e)
+    private void Submit(in AnalyticsEvent e)
     {
         if (!IsInitialized)
         {
@@ -163,5 +166,5 @@ public sealed class RecordingGameAnalytics : GameAnalyticsBase
 
     public IReadOnlyList<AnalyticsEvent> Events => _events;
 
-    protected override void Deliver(AnalyticsEvent e) => _events.Add(e);
+    protected override void Deliver(in AnalyticsEvent e) => _events.Add(e);
 }
