@@ -36,6 +36,29 @@ public sealed class FileGameAnalyticsTests : RuntimeTest
     }
 
     [Fact]
+    public void Reporting_an_event_allocates_nothing_on_the_reporting_thread_and_the_writer_still_writes_it()
+    {
+        using (var analytics = new FileGameAnalytics(DataFolder, flushInterval: TimeSpan.FromHours(1)))
+        {
+            analytics.Initialize();
+            analytics.ProgressionEvent(ProgressionStatus.Start, "warm");
+            analytics.AdEvent(AnalyticsAdAction.Show, AnalyticsAdType.Banner, "sdk", "warm");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++)
+            {
+                analytics.ProgressionEvent(ProgressionStatus.Complete, "4");
+                analytics.AdEvent(AnalyticsAdAction.Clicked, AnalyticsAdType.Video, "sdk", "Crown Quest");
+            }
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        var lines = File.ReadAllLines(Path.Combine(DataFolder, "analytics", "events.jsonl"));
+        Assert.Equal(22, lines.Length);
+        Assert.Equal(Enumerable.Range(1, 22).Select(i => (long)i), lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("seq").GetInt64()));
+    }
+
+    [Fact]
     public void Events_before_initialisation_are_dropped_with_one_line()
     {
         using (var analytics = new FileGameAnalytics(DataFolder))
