@@ -201,28 +201,38 @@ public sealed class HealthBar : Component
         var share = Game_Manager.instance?.playerPercentage ?? 0;
         desiredValue = share >= 50 ? 0f : GameRandom.Range(55, 66) / 100f;
         decreaseSpeed = SpeedFor(desiredValue);
-        StartRoutine(SlideProgressBar(), nameof(SlideProgressBar));
+        SlideProgressBar();
     }
 
     public void FinalProgressStatus()
     {
         decreaseSpeed = SpeedFor(desiredValue);
-        StartRoutine(SlideProgressBar(), nameof(SlideProgressBar));
+        SlideProgressBar();
     }
 
-    public IEnumerator<Wait> SlideProgressBar()
+    /// <summary>
+    /// After three quarters of a second the bar loses a tenth every <see cref="decreaseSpeed"/>
+    /// seconds until it is down to <see cref="desiredValue"/> (at least one step). Each step is a
+    /// delayed call that books the next, timed like a routine's waits.
+    /// </summary>
+    public void SlideProgressBar() =>
+        CallAfter(0.75f, static c => ((HealthBar)c).NextSlideStep(), nameof(SlideProgressBar));
+
+    private void NextSlideStep() =>
+        CallAfter(decreaseSpeed, static c => ((HealthBar)c).SlideStep(), nameof(SlideProgressBar));
+
+    private void SlideStep()
     {
-        yield return Wait.GameSeconds(0.75f);
-        do
+        maxValue -= 0.1f;
+        if (fill != null)
         {
-            yield return Wait.GameSeconds(decreaseSpeed);
-            maxValue -= 0.1f;
-            if (fill != null)
-            {
-                fill.FillAmount = maxValue;
-            }
+            fill.FillAmount = maxValue;
         }
-        while (maxValue > desiredValue);
+
+        if (maxValue > desiredValue)
+        {
+            NextSlideStep();
+        }
     }
 
     private static float SpeedFor(float desired) => desired >= 0.5f ? 0.035f : 0.01f;

@@ -14,7 +14,6 @@ public sealed class Animation_Controller : Component
     public Player_Controller? playerController;
     public Animator? playerAnimator;
     public List<Animator?> monsterAnimator = [];
-    private Action? _playerRevive;
 
     protected override void OnCreate()
     {
@@ -23,7 +22,6 @@ public sealed class Animation_Controller : Component
             instance = this;
         }
 
-        _playerRevive = PlayerRevive;
     }
 
     protected override void OnDestroy()
@@ -70,7 +68,7 @@ public sealed class Animation_Controller : Component
         Set("hasFallen", true);
         if ((Game_Manager.instance?.score ?? 0) > 0)
         {
-            CallAfter(2f, _playerRevive ??= PlayerRevive, nameof(PlayerRevive));
+            CallAfter(2f, static c => ((Animation_Controller)c).PlayerRevive(), nameof(PlayerRevive));
         }
 
         Log.Info("In Animator FallenState()");
@@ -121,7 +119,6 @@ public sealed class Camera_Controller : Component
     public float startingIntensity;
     public float intensity = 1.5f;
     public float time = 0.4f;
-    private Action? _weaponThrowCamera;
 
     protected override void OnCreate()
     {
@@ -130,7 +127,6 @@ public sealed class Camera_Controller : Component
             instance = this;
         }
 
-        _weaponThrowCamera = WeaponThrowCamera;
     }
 
     protected override void OnDestroy()
@@ -170,7 +166,7 @@ public sealed class Camera_Controller : Component
     public void WeaponThrowAnimation()
     {
         cameraAnimator?.SetBool("weaponThrow", true);
-        CallAfter(1.35f, _weaponThrowCamera ??= WeaponThrowCamera, nameof(WeaponThrowCamera));
+        CallAfter(1.35f, static c => ((Camera_Controller)c).WeaponThrowCamera(), nameof(WeaponThrowCamera));
     }
 
     /// <summary>1.35 s after the throw: the weapon camera stops following the weapon.</summary>
@@ -219,13 +215,11 @@ public sealed class Particles_Effect : Component
     private List<SceneObject>? _showing;
     private Transform? _at;
     private int _next;
-    private Action? _playShown;
 
     protected override void OnStart()
     {
         Make(strikeParticles, _strikes);
         Make(explosiveParticles, _explosions);
-        _playShown = PlayShown;
     }
 
     public void PlayStrikeParticles(Transform pos) => Play(_strikes, pos);
@@ -267,7 +261,7 @@ public sealed class Particles_Effect : Component
         burst.Transform.Position = _at.Position;
         burst.Transform.Rotation = Quaternion.Identity;
         burst.SetActive(true);
-        CallAfter(0.25f, _playShown ??= PlayShown, "PlayParticles");
+        CallAfter(0.25f, static c => ((Particles_Effect)c).PlayShown(), "PlayParticles");
     }
 
     private void PlayShown()

@@ -51,7 +51,6 @@ public sealed class Game_Manager : Component
     // The counters of the last lost run, kept for a revive; the one record is reused from loss to loss.
     private readonly LostRun _lostRunRecord = new();
     private LostRun? _lostRun;
-    private Action? _endWrongWeaponWarning;
 
     protected override void OnCreate()
     {
@@ -77,7 +76,6 @@ public sealed class Game_Manager : Component
         // reached the point where its counters are cleared: this run counts its own track only.
         itemsCollected = 0;
         NullingData();
-        _endWrongWeaponWarning = EndWrongWeaponWarning;
         enemyHealthBar?.SetActive(false);
         playerController = player?.GetComponent<Player_Controller>();
         playerMovement = player?.GetComponent<Player_Movement>();
@@ -127,7 +125,7 @@ public sealed class Game_Manager : Component
         {
             wrongWeaponInteract = false;
             SetWeaponTint(Color.Red);
-            CallAfter(0.3f, _endWrongWeaponWarning ??= EndWrongWeaponWarning, "WrongWeaponWarning");
+            CallAfter(0.3f, static c => ((Game_Manager)c).EndWrongWeaponWarning(), "WrongWeaponWarning");
         }
 
         score -= wrongWeaponPenalty;
@@ -287,7 +285,8 @@ public sealed class Game_Manager : Component
 
         public int HurdlesCounter { get; private set; }
 
-        public List<int> HurdleIndices { get; } = [];
+        // Room for a long run's hurdles, made with the level rather than in the frame of the loss.
+        public List<int> HurdleIndices { get; } = new(64);
 
         public SceneObject? Hurdle { get; private set; }
 

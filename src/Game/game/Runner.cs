@@ -204,15 +204,11 @@ public sealed class Hurdle_Collision : Component
     public Player_Controller? playerController;
     public Player_Movement? playerMovement;
     public bool canInteract = true;
-    private Action? _restoreCollision;
-    private Action? _playerStraightAxis;
 
     protected override void OnStart()
     {
         playerController = GetComponent<Player_Controller>();
         playerMovement = GetComponent<Player_Movement>();
-        _restoreCollision = RestoreCollision;
-        _playerStraightAxis = PlayerStraightAxis;
     }
 
     protected override void OnCollisionEntry(Collision collision)
@@ -241,7 +237,7 @@ public sealed class Hurdle_Collision : Component
         }
 
         // Every contact restores the interaction a second later (a pooled call: contacts allocate nothing).
-        CallAfter(1f, _restoreCollision ??= RestoreCollision, nameof(RestoreCollision));
+        CallAfter(1f, static c => ((Hurdle_Collision)c).RestoreCollision(), nameof(RestoreCollision));
     }
 
     protected override void OnTriggerEntry(Collider other)
@@ -288,7 +284,7 @@ public sealed class Hurdle_Collision : Component
         }
 
         Animation_Controller.instance?.IdleState();
-        CallAfter(1f, _playerStraightAxis ??= PlayerStraightAxis, nameof(PlayerStraightAxis));
+        CallAfter(1f, static c => ((Hurdle_Collision)c).PlayerStraightAxis(), nameof(PlayerStraightAxis));
     }
 
     public void RestoreCollision()

@@ -76,11 +76,8 @@ public sealed class TMR_GamePlay : Component
     private int lossNumber;
     private Routine? reviveCountdown;
 
-    // The losses whose delays run now, oldest first (every loss waits as long), and the kept
-    // delegates of the delayed win and loss.
+    // The losses whose delays run now, oldest first (every loss waits as long).
     private readonly Queue<int> pendingLosses = new(4);
-    private Action? _gameWinLogic;
-    private Action? _gameLooseLogic;
 
     /// <summary>True while the revive's rewarded video is on screen.</summary>
     public bool IsReviving => reviving;
@@ -321,7 +318,7 @@ public sealed class TMR_GamePlay : Component
         }
 
         AdsManager.LevelCompletedEvent(currentLevel);
-        CallAfter(GameWinDelay, _gameWinLogic ??= GameWinLogic, nameof(GameWinLogic));
+        CallAfter(GameWinDelay, static c => ((TMR_GamePlay)c).GameWinLogic(), nameof(GameWinLogic));
     }
 
     /// <summary>What a win does once its delay is over: the dialogue, the rewards, the save and the ad.</summary>
@@ -420,7 +417,7 @@ public sealed class TMR_GamePlay : Component
         }
 
         pendingLosses.Enqueue(lossNumber);
-        CallAfter(GameLooseDelay, _gameLooseLogic ??= GameLooseLogic, nameof(GameLooseLogic));
+        CallAfter(GameLooseDelay, static c => ((TMR_GamePlay)c).GameLooseLogic(), nameof(GameLooseLogic));
         if (EnableReviveSystem && AdsManager.IsRewardVideoAvailable())
         {
             ReviveButton?.SceneObject.SetActive(true);

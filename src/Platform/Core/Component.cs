@@ -161,6 +161,22 @@ public abstract class Component
     public void CallAfter(float gameSeconds, Action call, string name)
     {
         ArgumentNullException.ThrowIfNull(call);
+        Delay(gameSeconds, call, null, name);
+    }
+
+    /// <summary>
+    /// <see cref="CallAfter(float, Action, string)"/> with a call that is handed its owner: a static
+    /// lambda (<c>static c => ((MyComponent)c).Method()</c>) is made once for all components, so a
+    /// component made with each scene does not make a delegate of its own.
+    /// </summary>
+    public void CallAfter(float gameSeconds, Action<Component> call, string name)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        Delay(gameSeconds, null, call, name);
+    }
+
+    private void Delay(float gameSeconds, Action? call, Action<Component>? ownerCall, string name)
+    {
         ThrowIfDestroyed();
         if (!SceneObject.ActiveInHierarchy || !IsLive)
         {
@@ -168,7 +184,7 @@ public abstract class Component
             return;
         }
 
-        var routine = Routine.Delayed(this, gameSeconds, call, name);
+        var routine = Routine.Delayed(this, gameSeconds, call, ownerCall, name);
         _routines ??= RoutineLists.Count > 0 ? RoutineLists.Pop() : [];
         _routines.Add(routine);
         Engine.TrackRoutines(this);

@@ -14,6 +14,7 @@ public sealed class Routine
     private static readonly Stack<Routine> Recycled = new();
     private IEnumerator<Wait>? _body;
     private Action? _call;
+    private Action<Component>? _ownerCall;
     private Wait _wait;
     private double _deadline;
     private long _yieldFrame;
@@ -38,12 +39,13 @@ public sealed class Routine
     public bool IsRunning { get; private set; } = true;
 
     /// <summary>A pooled routine that waits <paramref name="gameSeconds"/> of game time, then calls <paramref name="call"/> and ends.</summary>
-    internal static Routine Delayed(Component owner, float gameSeconds, Action call, string name)
+    internal static Routine Delayed(Component owner, float gameSeconds, Action? call, Action<Component>? ownerCall, string name)
     {
         var routine = Recycled.Count > 0 ? Recycled.Pop() : new Routine();
         routine.Owner = owner;
         routine.Name = name;
         routine._call = call;
+        routine._ownerCall = ownerCall;
         routine._wait = Wait.GameSeconds(gameSeconds);
         routine.IsRunning = true;
         return routine;
@@ -52,12 +54,13 @@ public sealed class Routine
     /// <summary>Gives a delayed call back to the pool once its owner no longer lists it.</summary>
     internal void Recycle()
     {
-        if (_body != null || _call == null || IsRunning)
+        if (_body != null || !IsDelayedCall || IsRunning)
         {
             return;
         }
 
         _call = null;
+        _ownerCall = null;
         Owner = null!;
         Recycled.Push(this);
     }
@@ -65,7 +68,7 @@ public sealed class Routine
     /// <summary>Runs the body up to its first wait (called by the owner on start).</summary>
     internal void Begin()
     {
-        if (_call != null)
+        if (IsDelayedCall)
         {
             Yielded();
             return;
@@ -112,15 +115,24 @@ public sealed class Routine
         _ => true,
     };
 
+    private bool IsDelayedCall => _call != null || _ownerCall != null;
+
     private void Advance()
     {
-        if (_call != null)
+        if (IsDelayedCall)
         {
             // A delayed call's one wait is over: call it, and the routine ends.
             IsRunning = false;
             try
             {
-                _call();
+                if (_ownerCall != null)
+                {
+                    _ownerCall(Owner);
+                }
+                else
+                {
+                    _call!();
+                }
             }
             catch (Exception e)
             {

@@ -274,6 +274,33 @@ public sealed class RoutineTests : RuntimeTest
         }
     }
 
+    [Fact]
+    public void A_delayed_call_handed_its_owner_reaches_that_owner_and_allocates_nothing_once_warm()
+    {
+        var first = Add(new SceneObject("First"), new Counter());
+        var second = Add(new SceneObject("Second"), new Counter());
+        first.Later(0.2f);
+        second.Later(0.5f);
+        Host.RunFor(0.35);
+        Assert.Equal((1, 0), (first.Calls, second.Calls));
+        Host.RunFor(0.3);
+        Assert.Equal((1, 1), (first.Calls, second.Calls));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        first.Later(0.1f);
+        second.Later(0.1f);
+        Host.RunFor(0.3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((2, 2), (first.Calls, second.Calls));
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Calls { get; private set; }
+
+        public void Later(float seconds) => CallAfter(seconds, static c => ((Counter)c).Calls++, "Later");
+    }
+
     private static IEnumerator<Wait> Steps(List<string> log, Wait wait)
     {
         log.Add($"before@{Time.FrameCount}");
