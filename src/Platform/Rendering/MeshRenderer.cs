@@ -12,8 +12,16 @@ public sealed class MeshRenderer : Component
     /// <summary>Multiplied with <see cref="Color"/> when drawn; white shows the colour as it is.</summary>
     public Color Tint = Color.White;
 
+    // Most shapes have no offset; one that has keeps it in a box of its own, so a renderer without
+    // one is 64 bytes smaller (scenes make thousands of renderers).
+    private OffsetBox? _shapeOffset;
+
     /// <summary>Extra local transform of the shape (for example to lay a cylinder down).</summary>
-    public Matrix4x4 ShapeOffset = Matrix4x4.Identity;
+    public Matrix4x4 ShapeOffset
+    {
+        get => _shapeOffset?.Value ?? Matrix4x4.Identity;
+        set => _shapeOffset = value.IsIdentity ? null : new OffsetBox(value);
+    }
 
     /// <summary>
     /// The world-space box around the shape. Every primitive spans -0.5..0.5 on each axis before
@@ -38,6 +46,12 @@ public sealed class MeshRenderer : Component
             return new Bounds(min, max);
         }
     }
+}
+
+/// <summary>A shape offset, never changed once made (copies of a renderer may share it).</summary>
+internal sealed class OffsetBox(Matrix4x4 value)
+{
+    public Matrix4x4 Value { get; } = value;
 }
 
 /// <summary>An axis-aligned box in world space.</summary>
