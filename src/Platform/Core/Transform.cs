@@ -17,9 +17,7 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    private Matrix4x4 _localMatrix;
     private Matrix4x4 _worldMatrix;
-    private bool _localStale = true;
     private bool _worldStale = true;
     private int _worldVersion;
     private int _parentVersionUsed;
@@ -82,17 +80,30 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Scale, then rotation, then translation. Made when asked rather than kept: only a world
+    /// matrix being rebuilt reads it, and a transform is 64 bytes smaller without it (scenes make
+    /// thousands). The rows are those of the three matrices' product, written out.
+    /// </summary>
     public Matrix4x4 LocalMatrix
     {
         get
         {
-            if (_localStale)
-            {
-                _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                _localStale = false;
-            }
-
-            return _localMatrix;
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.M11 *= s.X;
+            m.M12 *= s.X;
+            m.M13 *= s.X;
+            m.M21 *= s.Y;
+            m.M22 *= s.Y;
+            m.M23 *= s.Y;
+            m.M31 *= s.Z;
+            m.M32 *= s.Z;
+            m.M33 *= s.Z;
+            m.M41 = _localPosition.X;
+            m.M42 = _localPosition.Y;
+            m.M43 = _localPosition.Z;
+            return m;
         }
     }
 
@@ -278,9 +289,5 @@ public sealed class Transform
         PoseChanged();
     }
 
-    private void PoseChanged()
-    {
-        _localStale = true;
-        _worldStale = true;
-    }
+    private void PoseChanged() => _worldStale = true;
 }

@@ -41,4 +41,24 @@ public sealed class TransformTests : RuntimeTest
         Assert.True(Vector3.Distance(expected, world) < 1e-4f, $"{change}: expected {expected}, got {world}");
         Assert.True(Vector3.Distance(expected, leaf.Position) < 1e-4f, $"{change}: position {leaf.Position}");
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f)]
+    [InlineData(30f, -45f, 10f, 2f, 0.5f, 3f)]
+    [InlineData(180f, 90f, -90f, -1f, 1f, 0.25f)]
+    public void The_local_matrix_is_scale_then_rotation_then_translation(float x, float y, float z, float sx, float sy, float sz)
+    {
+        var t = new SceneObject("Pose").Transform;
+        t.LocalPosition = new Vector3(3f, -2f, 7f);
+        t.LocalEulerAngles = new Vector3(x, y, z);
+        t.LocalScale = new Vector3(sx, sy, sz);
+
+        var expected = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        Assert.Equal(expected, t.LocalMatrix);
+        Assert.Equal(expected, t.WorldMatrix);
+
+        // A changed pose is read again, not an earlier one.
+        t.LocalScale = Vector3.One;
+        Assert.Equal(Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition), t.WorldMatrix);
+    }
 }
