@@ -131,6 +131,11 @@ public sealed class Text : Graphic
 
     public float ShadowOffset = 3f;
 
+    // The lines of the last multi-line value drawn, split once and kept while the value stays
+    // the same string, so a text that does not change is drawn without garbage.
+    private string? _splitValue;
+    private string[]? _splitLines;
+
     internal override void Draw(IRenderer renderer, RectF screen, float scale)
     {
         if (string.IsNullOrEmpty(Value) || Color.A == 0)
@@ -139,7 +144,7 @@ public sealed class Text : Graphic
         }
 
         var size = FontSize * scale;
-        var lines = Value.Contains('\n', StringComparison.Ordinal) ? Value.Split('\n') : null;
+        var lines = Lines(Value);
         var count = lines?.Length ?? 1;
         var lineHeight = size * 1.15f;
         var total = lineHeight * count;
@@ -175,6 +180,18 @@ public sealed class Text : Graphic
             renderer.DrawText(line, new Vector2(x, y), lineSize, Color);
             y += lineHeight;
         }
+    }
+
+    /// <summary>The value's lines, or null for a single line.</summary>
+    private string[]? Lines(string value)
+    {
+        if (!string.Equals(value, _splitValue, StringComparison.Ordinal))
+        {
+            _splitValue = value;
+            _splitLines = value.Contains('\n', StringComparison.Ordinal) ? value.Split('\n') : null;
+        }
+
+        return _splitLines;
     }
 }
 
