@@ -71,6 +71,12 @@ public sealed partial class DesktopHost
     /// <summary>Frames after which the loop counts allocations (start-up work is done by then).</summary>
     private const int SteadyAfterFrames = 120;
 
+    /// <summary>
+    /// Frames that count as a scene load in the quit line: the frame of the change and the next
+    /// ones, in which the new scene's objects wake and start.
+    /// </summary>
+    private const int LoadFrames = 4;
+
     private readonly DesktopHostOptions _options;
     private readonly char[] _overlayText = new char[48];
     private int _appliedFrameRate = -1;
@@ -80,6 +86,8 @@ public sealed partial class DesktopHost
     private bool _appliedVSync;
     private RaylibAudio? _audio;
     private readonly SceneChangeCollection _collection = new();
+    private long _sceneChangeFrame = -LoadFrames;
+    private long _frames;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -180,7 +188,11 @@ public sealed partial class DesktopHost
         return Application.QuitRequested ? Application.ExitCode : 0;
     }
 
-    private void OnSceneChanged(Scene previous, Scene next) => _collection.SceneChanged();
+    private void OnSceneChanged(Scene previous, Scene next)
+    {
+        _sceneChangeFrame = _frames;
+        _collection.SceneChanged();
+    }
 
     private static unsafe void RouteRaylibMessages() => Raylib.SetTraceLogCallback(&OnRaylibMessage);
 
@@ -295,8 +307,8 @@ public sealed partial class DesktopHost
         var minimized = false;
         var clock = Stopwatch.StartNew();
         var last = 0.0;
-        var frames = 0L;
         var allocatedAtSteady = 0L;
+        var steady = new SteadyFrames();
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -321,6 +333,7 @@ public sealed partial class DesktopHost
                 Engine.ApplicationPause(isMinimized);
             }
 
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             RaylibInput.Feed(Engine.Input);
             DisplaySettings.ReadKeys(Engine.Input);
             ApplyDisplay();
@@ -338,9 +351,15 @@ public sealed partial class DesktopHost
             renderer.Present();
             _collection.CollectIfDue();
             ApplyFrameRate();
-            if (++frames == SteadyAfterFrames)
+            var allocatedAfter = GC.GetAllocatedBytesForCurrentThread();
+            if (_frames >= SteadyAfterFrames && _frames - _sceneChangeFrame >= LoadFrames)
             {
-                allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
+                steady.Add(allocatedAfter - allocatedBefore);
+            }
+
+            if (++_frames == SteadyAfterFrames)
+            {
+                allocatedAtSteady = allocatedAfter;
             }
 
             if (_options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit)
@@ -350,10 +369,12 @@ public sealed partial class DesktopHost
             }
         }
 
+        var frames = _frames;
         var seconds = clock.Elapsed.TotalSeconds;
         var steadyFrames = frames - SteadyAfterFrames;
         var allocations = steadyFrames > 0
             ? $"; {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady) / steadyFrames} bytes allocated a frame after the first {SteadyAfterFrames}"
+                + $"; away from scene loads {steady.Describe()}"
             : string.Empty;
         Log.Info(string.Create(
             CultureInfo.InvariantCulture,
@@ -363,6 +384,29 @@ public sealed partial class DesktopHost
         {
             Log.Warning($"Screenshot {shots[nextShot].Path} at {shots[nextShot].Seconds.ToString(CultureInfo.InvariantCulture)} s was not taken: the run ended first.");
         }
+    }
+
+    /// <summary>What the frames away from scene loads allocated on the frame thread, for the quit line.</summary>
+    internal struct SteadyFrames
+    {
+        public long Frames;
+        public long Bytes;
+        public long Clean;
+
+        public void Add(long bytes)
+        {
+            Frames++;
+            Bytes += bytes;
+            if (bytes == 0)
+            {
+                Clean++;
+            }
+        }
+
+        /// <summary>"1610 frames, 12 bytes a frame, 1588 of them allocation-free".</summary>
+        public readonly string Describe() => string.Create(
+            CultureInfo.InvariantCulture,
+            $"{Frames} frames, {(Frames > 0 ? Bytes / Frames : 0)} bytes a frame, {Clean} of them allocation-free");
     }
 
     /// <summary>Brings the window to the stored display choices when they changed (borderless fullscreen, vsync).</summary>
