@@ -453,6 +453,8 @@ public sealed class TestAdNetwork : IAdMediation
 
     private IEnumerator<Wait> InterstitialCountdown(Views v)
     {
+        // The label is written when its whole second changes, not in every frame.
+        var shown = double.NaN;
         while (IsInterstitialShowing && !v.InterstitialClose.Interactable)
         {
             var left = Settings.InterstitialCloseDelaySeconds - (Time.RealTimeAsDouble - _shownAt);
@@ -463,7 +465,13 @@ public sealed class TestAdNetwork : IAdMediation
                 break;
             }
 
-            v.InterstitialCloseLabel.Value = Math.Ceiling(left).ToString(CultureInfo.InvariantCulture);
+            var seconds = Math.Ceiling(left);
+            if (seconds != shown)
+            {
+                shown = seconds;
+                v.InterstitialCloseLabel.Value = seconds.ToString(CultureInfo.InvariantCulture);
+            }
+
             yield return Wait.NextFrame;
         }
     }
@@ -472,6 +480,7 @@ public sealed class TestAdNetwork : IAdMediation
     {
         var length = Settings.RewardedVideoSeconds;
         var last = Time.RealTimeAsDouble;
+        var shown = double.NaN;
         while (IsRewardedVideoShowing && !_rewardEarned)
         {
             var now = Time.RealTimeAsDouble;
@@ -493,7 +502,13 @@ public sealed class TestAdNetwork : IAdMediation
                 break;
             }
 
-            v.VideoStatus.Value = "Reward in " + Math.Ceiling(length - watched).ToString(CultureInfo.InvariantCulture) + " s";
+            var left = Math.Ceiling(length - watched);
+            if (left != shown)
+            {
+                shown = left;
+                v.VideoStatus.Value = "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
+            }
+
             yield return Wait.NextFrame;
         }
     }

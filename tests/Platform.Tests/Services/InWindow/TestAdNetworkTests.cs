@@ -142,6 +142,30 @@ public sealed class TestAdNetworkTests : RuntimeTest
     }
 
     [Fact]
+    public void The_countdowns_show_whole_seconds_left_and_frames_within_a_second_allocate_nothing()
+    {
+        var ads = Initialised(new TestAdSettings { RewardedVideoSeconds = 4f, InterstitialCloseDelaySeconds = 3f });
+        ads.LoadInterstitial();
+        Host.RunFor(1.1);
+        ads.ShowInterstitial();
+        Host.Step(2);
+        Assert.Contains("3", ScreenTexts());
+        Host.RunFor(1.2);
+        Assert.Contains("2", ScreenTexts());
+        Host.RunFor(2);
+        ads.CloseButton!.Click();
+
+        ads.ShowRewardedVideo();
+        Host.Step(2);
+        Assert.Contains("Reward in 4 s", ScreenTexts());
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Host.RunFor(1.2);
+        Assert.Contains("Reward in 3 s", ScreenTexts());
+    }
+
+    [Fact]
     public void A_rewarded_video_closed_early_gives_nothing()
     {
         var ads = Initialised();
