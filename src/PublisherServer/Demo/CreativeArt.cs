@@ -88,16 +88,19 @@ internal static class CreativeArt
     /// <summary>
     /// Frames of a short clip at 320×180: style 0 loops (the emblem bounces, the name slides in,
     /// the call to action blinks); style 1 opens (the emblem zooms in, the name drops, an end line).
+    /// Every frame is drawn afresh into one picture, which is yielded for each frame: use it (encode
+    /// it) before asking for the next. A clip's frames are never all held at once, so a catalogue of
+    /// clips is built without hundreds of megabytes of frames for the collector.
     /// </summary>
-    public static List<RgbImage> VideoFrames(string name, DemoLook look, int style, double seconds, int framesPerSecond)
+    public static IEnumerable<RgbImage> VideoFrames(string name, DemoLook look, int style, double seconds, int framesPerSecond)
     {
         var title = name.ToUpperInvariant();
         var count = (int)Math.Round(seconds * framesPerSecond);
-        var frames = new List<RgbImage>(count);
+        var image = new RgbImage(320, 180);
         for (var i = 0; i < count; i++)
         {
             var t = (float)i / framesPerSecond;
-            var image = new RgbImage(320, 180);
+            Array.Clear(image.Pixels);
             var pulse = (MathF.Sin(t * MathF.PI) + 1) / 2;
             Draw2D.Gradient(image, Rgb.Lerp(look.Top, look.Accent, pulse * 0.35f), look.Bottom, 0.3f, 1f);
             if (style == 0)
@@ -130,10 +133,8 @@ internal static class CreativeArt
                     PixelFont.DrawCentred(image, "TAP TO PLAY", 160, 160, 1, White, Ink);
             }
 
-            frames.Add(image);
+            yield return image;
         }
-
-        return frames;
     }
 
     /// <summary>The name as big as fits (one line per word when that reads bigger), a tagline and a button.</summary>
