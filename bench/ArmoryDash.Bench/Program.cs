@@ -60,13 +60,19 @@ finally
     Directory.Delete(data, recursive: true);
 }
 
-void Setup()
+// A fresh process with the game installed and its first scene loaded. The bot plays when asked, and the
+// game's file analytics service is installed before the scene when asked (the caller disposes it).
+FileGameAnalytics? Setup(bool autoPlay = false, bool analytics = false)
 {
     ProcessState.Reset();
     Application.PersistentDataPath = data;
     GameRandom.Initialize(7);
     GameContent.Install();
+    if (autoPlay)
+        GameContent.AutoPlay = true;
+    var service = analytics ? GameAnalytics() : null;
     SceneManager.LoadSceneNow(GameContent.FirstScene);
+    return service;
 }
 
 void Frames(double simulatedSeconds)
@@ -156,13 +162,7 @@ void Ads(double simulatedSeconds)
 
 void Runs(double simulatedSeconds)
 {
-    ProcessState.Reset();
-    Application.PersistentDataPath = data;
-    GameRandom.Initialize(7);
-    GameContent.Install();
-    GameContent.AutoPlay = true;
-    using var analytics = GameAnalytics();
-    SceneManager.LoadSceneNow(GameContent.FirstScene);
+    using var analytics = Setup(autoPlay: true, analytics: true);
     var host = new HeadlessHost();
     host.RunFor(20); // warm: menus, first run, JIT
 
@@ -229,13 +229,7 @@ FileGameAnalytics GameAnalytics()
 // Managed bytes allocated in the frames in which a run event (pick-up, hurdle, wall, throw, monster) was answered.
 void Events(double simulatedSeconds)
 {
-    ProcessState.Reset();
-    Application.PersistentDataPath = data;
-    GameRandom.Initialize(7);
-    GameContent.Install();
-    GameContent.AutoPlay = true;
-    using var analytics = GameAnalytics();
-    SceneManager.LoadSceneNow(GameContent.FirstScene);
+    using var analytics = Setup(autoPlay: true, analytics: true);
     var host = new HeadlessHost();
     host.RunFor(20);
 
@@ -264,12 +258,7 @@ void Events(double simulatedSeconds)
 
 void Census()
 {
-    ProcessState.Reset();
-    Application.PersistentDataPath = data;
-    GameRandom.Initialize(7);
-    GameContent.Install();
-    GameContent.AutoPlay = true;
-    SceneManager.LoadSceneNow(GameContent.FirstScene);
+    Setup(autoPlay: true);
     var host = new HeadlessHost();
     host.RunUntil(() => RunnerGame.Game_Manager.instance?.playerMovement?.canMove == true, 60);
     host.RunFor(1.5);
