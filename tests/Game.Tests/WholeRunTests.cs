@@ -66,6 +66,59 @@ public sealed class WholeRunTests(ITestOutputHelper output) : GameTestBase
     }
 
     [Fact]
+    public void A_won_stage_shows_the_next_stage_line_and_a_warm_result_frame_allocates_nothing()
+    {
+        // The game's own analytics service (the tests' recorder keeps a growing list).
+        using var analytics = new FileGameAnalytics(DataDir);
+        NativeServices.Analytics = analytics;
+
+        // The first win makes what a process makes once (animator tables, pools); the second is measured.
+        WinWithBot(level: 1, seed: 3);
+        Assert.Equal(1, SaveData.Instance!.SubLevel);
+
+        // The measured run is of a level not played before: its texts are made with its scene, not at its end.
+        StartRun(level: 2, seed: 3, bot: true);
+        SceneManager.FindAny<AutoPlayer>()!.MistakeRate = 0f;
+        var hud = SceneManager.FindAny<LevelHud>()!;
+        Host.Step();
+        Assert.Equal("LEVEL 2  ·  STAGE 2/3", hud.LevelText!.Value);
+
+        var result = false;
+        void OnRunEvent(RunEvent e, Vector3 at) => result |= e is RunEvent.MonsterHit or RunEvent.MonsterDeath;
+        Run_Events.Raised += OnRunEvent;
+        lock (Lines)
+        {
+            Lines.Capacity = Lines.Count + 4096; // the log recorder of the test must not grow in the measured frame
+        }
+
+        long bytes = -1;
+        for (var frame = 0; frame < 60 * 120 && !result; frame++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Step();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Run_Events.Raised -= OnRunEvent;
+        Assert.True(result, "the second run never reached the monster");
+        Assert.Equal(0, bytes);
+        Assert.Equal("LEVEL 2  ·  STAGE 3/3", hud.LevelText.Value);
+        analytics.Dispose();
+        Assert.Contains(File.ReadLines(analytics.FilePath), l => l.Contains("\"status\":\"Complete\",\"progression01\":\"2\"", StringComparison.Ordinal));
+        Assert.Equal(2, SaveData.Instance.SubLevel);
+    }
+
+    private void WinWithBot(int level, int seed)
+    {
+        StartRun(level, seed, bot: true);
+        SceneManager.FindAny<AutoPlayer>()!.MistakeRate = 0f;
+        var play = GameManager.Instance.GC!;
+        Assert.True(Host.RunUntil(() => play.GameEnded, 120), "the run never ended");
+        Assert.True(Logged("Percentage : "), "the run was lost");
+        Host.RunFor(play.GameWinDelay + 0.1);
+    }
+
+    [Fact]
     public void AHurdleAtTheStartScoreEndsTheRunAsLost()
     {
         var input = StartRun(level: 12, seed: 11);

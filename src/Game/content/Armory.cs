@@ -464,6 +464,7 @@ internal static class Armory
         targetTrigger.Radius = 1.1f;
         var placer = Ui.Child(target, "Weapon Placer");
         placer.Transform.LocalPosition = new Vector3(0, 0, -0.2f);
+        placer.Transform.ReserveChildren(1); // the thrown weapon sticks here
         target.AddComponent<Attack_Monster>().weaponPlacer = placer.Transform;
 
         var final = Ui.Child(root, "Final Throw Pos");

@@ -88,6 +88,7 @@ internal static class RunnerRig
         var hold = Ui.Child(runner, "Weapon Hold Spawner");
         hold.Transform.LocalPosition = new Vector3(0.35f, 2.05f, -0.25f);
         hold.Transform.LocalEulerAngles = new Vector3(-60, 0, 0);
+        hold.Transform.ReserveChildren(1); // the carried weapon is put here at the stop
         var throwFrom = Ui.Child(runner, "Initial Throw Pos");
         throwFrom.Transform.LocalPosition = new Vector3(0.3f, 2.2f, 0.6f);
         var look = Ui.Child(runner, "Look Target");

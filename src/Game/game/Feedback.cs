@@ -34,6 +34,7 @@ public sealed class Animation_Controller : Component
 
     protected override void OnStart()
     {
+        ReserveDelayedCalls(1); // the runner's stand-up after a fall
         monsterAnimator = [];
         var gm = Game_Manager.instance;
         if (gm != null)
@@ -140,6 +141,7 @@ public sealed class Camera_Controller : Component
     protected override void OnStart()
     {
         cameraAnimator = GetComponent<Animator>();
+        ReserveDelayedCalls(1); // the weapon camera's release after the throw
         shakenCamera = virtualCamera01?.GetComponent<VirtualCamera>();
         shakeNoise = shakenCamera?.Noise;
         var weaponCam = virtualCamera02?.GetComponent<VirtualCamera>();
@@ -220,6 +222,7 @@ public sealed class Particles_Effect : Component
     {
         Make(strikeParticles, _strikes);
         Make(explosiveParticles, _explosions);
+        ReserveDelayedCalls(1); // one burst's wait at a time
     }
 
     public void PlayStrikeParticles(Transform pos) => Play(_strikes, pos);

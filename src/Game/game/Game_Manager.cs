@@ -76,6 +76,8 @@ public sealed class Game_Manager : Component
         // reached the point where its counters are cleared: this run counts its own track only.
         itemsCollected = 0;
         NullingData();
+        PreparePercentageLines();
+        ReserveDelayedCalls(1); // the end of a wrong pick-up's tint
         enemyHealthBar?.SetActive(false);
         playerController = player?.GetComponent<Player_Controller>();
         playerMovement = player?.GetComponent<Player_Movement>();
@@ -194,17 +196,28 @@ public sealed class Game_Manager : Component
         MonsterStrikeStatus();
     }
 
-    // The share log line of each whole percent, made the first time it is logged.
-    private static readonly string?[] PercentageLines = new string?[101];
+    // The share log line of each whole percent, made once with the first run's scene.
+    private static string[]? _percentageLines;
 
-    private static string PercentageLine(int percent)
+    private static string PercentageLine(int percent) =>
+        percent is >= 0 and <= 100 && _percentageLines != null
+            ? _percentageLines[percent]
+            : "Percentage : " + percent.ToString(CultureInfo.InvariantCulture);
+
+    private static void PreparePercentageLines()
     {
-        if (percent is < 0 or > 100)
+        if (_percentageLines != null)
         {
-            return "Percentage : " + percent.ToString(CultureInfo.InvariantCulture);
+            return;
         }
 
-        return PercentageLines[percent] ??= "Percentage : " + percent.ToString(CultureInfo.InvariantCulture);
+        var lines = new string[101];
+        for (var p = 0; p < lines.Length; p++)
+        {
+            lines[p] = "Percentage : " + p.ToString(CultureInfo.InvariantCulture);
+        }
+
+        _percentageLines = lines;
     }
 
     /// <summary>Collected share in whole percent, truncated; 0 when the track had no right weapons.</summary>

@@ -209,7 +209,14 @@ public sealed class Hurdle_Collision : Component
     {
         playerController = GetComponent<Player_Controller>();
         playerMovement = GetComponent<Player_Movement>();
+
+        // Every contact books a restore a second later, and a tumble through a hurdle makes a burst of
+        // contacts (about twenty within a second at most in long autoplay sessions): room for them now.
+        ReserveDelayedCalls(RestoresInFlight);
     }
+
+    /// <summary>Room for restores waiting at the same time, made when the runner starts.</summary>
+    public const int RestoresInFlight = 32;
 
     protected override void OnCollisionEntry(Collision collision)
     {

@@ -96,6 +96,8 @@ public sealed class TMR_GamePlay : Component
 
         AdsManager.LevelStartEvent(currentLevel);
         AdsManager.SceneLoadEvent("GamePlay", currentLevel);
+        ReserveDelayedCalls(2); // a run's end and its dialogue's delay
+        NumberTexts.Prepare();
     }
 
     public void InitializeController()
@@ -613,7 +615,7 @@ public sealed class TMR_GamePlay : Component
     {
         if (text != null)
         {
-            text.Value = value.ToString(CultureInfo.InvariantCulture);
+            text.Value = NumberTexts.Of(value);
         }
     }
 

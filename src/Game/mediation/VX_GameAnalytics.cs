@@ -65,6 +65,10 @@ public sealed class VX_GameAnalytics : Component
     {
         NativeServices.Analytics.ProgressionEvent(ProgressionStatus.Start, LevelIndex);
         SharedUtils.ShowMediationLine(_levelStartLines.For(LevelIndex));
+
+        // The level's win and loss lines are made with its start, not in the frame the run ends.
+        _levelWinLines.Prepare(LevelIndex);
+        _levelFailedLines.Prepare(LevelIndex);
     }
 
     public void LevelWinEvent(string LevelIndex)
@@ -112,5 +116,7 @@ public sealed class VX_GameAnalytics : Component
 
             return _line;
         }
+
+        public void Prepare(string level) => For(level);
     }
 }

@@ -191,6 +191,29 @@ public abstract class Component
         routine.Begin();
     }
 
+    /// <summary>
+    /// Makes room, now, for <paramref name="count"/> delayed calls of this component waiting at the
+    /// same time: its routine list and the shared pool of delayed calls get the room, so that the
+    /// calls made later in play (one per contact, say) allocate nothing. Call it when the component
+    /// starts, with the scene.
+    /// </summary>
+    public void ReserveDelayedCalls(int count)
+    {
+        ThrowIfDestroyed();
+        if (count <= 0)
+        {
+            return;
+        }
+
+        _routines ??= RoutineLists.Count > 0 ? RoutineLists.Pop() : new List<Routine>(count);
+        if (_routines.Capacity < count)
+        {
+            _routines.Capacity = count;
+        }
+
+        Routine.Reserve(count);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine == null || _routines == null)

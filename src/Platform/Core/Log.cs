@@ -95,7 +95,7 @@ public static class Log
         {
             if (ToConsole || _file != null)
             {
-                var line = Format(level, text);
+                var line = FormatLocked(level, text);
                 if (ToConsole && (ConsoleFilter == null || ConsoleFilter(level, text)))
                 {
                     if (level >= LogLevel.Warning)
@@ -126,11 +126,11 @@ public static class Log
         }
 
         var entry = new LogEntry(level, text);
-        foreach (var listener in listeners.GetInvocationList())
+        foreach (var listener in Delegate.EnumerateInvocationList(listeners))
         {
             try
             {
-                ((Action<LogEntry>)listener)(entry);
+                listener(entry);
             }
             catch (Exception e)
             {
@@ -140,11 +140,47 @@ public static class Log
         }
     }
 
-    private static string Format(LogLevel level, string text)
+    /// <summary>"[12.345] [Info] text", written into a kept buffer (under <see cref="Gate"/>): a line costs no garbage.</summary>
+    private static ReadOnlySpan<char> FormatLocked(LogLevel level, string text)
     {
-        var stamp = System.Diagnostics.Stopwatch.GetElapsedTime(StartStamp).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture);
-        return $"[{stamp}] [{level}] {text}";
+        var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(StartStamp).TotalSeconds;
+        var name = (uint)level < (uint)LevelNames.Length ? LevelNames[(int)level] : level.ToString();
+        var length = 0;
+        while (!TryLine(_line, seconds, name, text, out length))
+        {
+            _line = new char[_line.Length * 2];
+        }
+
+        return _line.AsSpan(0, length);
     }
+
+    private static bool TryLine(Span<char> into, double seconds, string level, string text, out int length)
+    {
+        length = 0;
+        if (into.Length < 1 || !seconds.TryFormat(into[1..], out var stamp, "0.000", CultureInfo.InvariantCulture))
+        {
+            return false;
+        }
+
+        into[0] = '[';
+        length = 1 + stamp;
+        return Append(into, ref length, "] [") && Append(into, ref length, level) && Append(into, ref length, "] ") && Append(into, ref length, text);
+    }
+
+    private static bool Append(Span<char> into, ref int length, string part)
+    {
+        if (!part.AsSpan().TryCopyTo(into[length..]))
+        {
+            return false;
+        }
+
+        length += part.Length;
+        return true;
+    }
+
+    private static readonly string[] LevelNames = [nameof(LogLevel.Debug), nameof(LogLevel.Info), nameof(LogLevel.Warning), nameof(LogLevel.Error)];
+
+    private static char[] _line = new char[256];
 
     private static readonly long StartStamp = System.Diagnostics.Stopwatch.GetTimestamp();
 

@@ -51,6 +51,15 @@ public sealed class Routine
         return routine;
     }
 
+    /// <summary>Makes sure the pool holds at least <paramref name="count"/> free delayed calls.</summary>
+    internal static void Reserve(int count)
+    {
+        while (Recycled.Count < count)
+        {
+            Recycled.Push(new Routine());
+        }
+    }
+
     /// <summary>Gives a delayed call back to the pool once its owner no longer lists it.</summary>
     internal void Recycle()
     {

@@ -139,7 +139,7 @@ public sealed class Template
         // The copy's lists are made at their final size (no growing through smaller arrays).
         var components = source.ComponentList;
         copy.ComponentList.Capacity = components.Count;
-        copy.Transform.ReserveChildren(source.ChildList.Count);
+        copy.Transform.ReserveChildren(source.Transform.ChildRoom);
         for (var ci = 0; ci < components.Count; ci++)
         {
             var c = components[ci];

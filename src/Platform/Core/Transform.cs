@@ -262,14 +262,31 @@ public sealed class Transform
         AddChild(child);
     }
 
-    /// <summary>Makes room for <paramref name="count"/> children at once (a copy of a template knows how many it gets).</summary>
-    internal void ReserveChildren(int count)
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children at once: a copy of a template knows how many
+    /// it gets, and an object that is handed children in play (a holder, a socket) gets its room
+    /// when it is made instead of in the frame of its first child. Copies of a childless template
+    /// object keep its room. Room never shrinks, and the list stays the one <see cref="Children"/> shows.
+    /// </summary>
+    public void ReserveChildren(int count)
     {
-        if (count > 0 && _children == NoChildren)
+        if (count <= 0)
+        {
+            return;
+        }
+
+        if (_children == NoChildren)
         {
             _children = new List<Transform>(count);
         }
+        else if (_children.Capacity < count)
+        {
+            _children.Capacity = count;
+        }
     }
+
+    /// <summary>The room a copy of this object needs: its children, or the room it was given while it has none.</summary>
+    internal int ChildRoom => _children.Count > 0 ? _children.Count : _children.Capacity;
 
     private void AddChild(Transform child)
     {

@@ -40,6 +40,33 @@ public sealed class LogTests : RuntimeTest
     }
 
     [Fact]
+    public void A_line_written_to_the_file_and_the_listeners_allocates_nothing_once_warm_long_lines_too()
+    {
+        var path = Path.Combine(DataFolder, "run.log");
+        var longText = new string('x', 700);
+        Log.OpenFile(path);
+        Log.Info(longText);
+        Log.Warning("warm");
+
+        // The test's own recorder keeps lines in a list: stop where two more lines do not grow it.
+        while (LogLines.Count % 8 != 5)
+        {
+            Log.Info("filler");
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Log.Info(longText);
+        Log.Warning("Percentage : 75");
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Log.CloseFile();
+
+        Assert.Equal(0, bytes);
+        var lines = File.ReadAllLines(path);
+        Assert.Matches(@"^\[\d+\.\d{3}\] \[Info\] x{700}$", lines[^2]);
+        Assert.Matches(@"^\[\d+\.\d{3}\] \[Warning\] Percentage : 75$", lines[^1]);
+    }
+
+    [Fact]
     public void A_log_file_that_cannot_be_opened_is_skipped_and_logging_goes_on()
     {
         var folder = Path.Combine(DataFolder, "taken");

@@ -294,6 +294,29 @@ public sealed class RoutineTests : RuntimeTest
         Assert.Equal((2, 2), (first.Calls, second.Calls));
     }
 
+    [Fact]
+    public void Delayed_calls_reserved_when_a_component_starts_allocate_nothing_the_first_time_a_burst_overlaps()
+    {
+        const int burst = 200; // more than any other test keeps waiting at once
+        var owner = Add(new SceneObject("Owner"), new Counter());
+        owner.Later(0f);
+        Host.Step(2);
+
+        owner.ReserveDelayedCalls(burst);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < burst; i++)
+        {
+            owner.Later(0.5f);
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Host.RunFor(0.4);
+        Assert.Equal(1, owner.Calls);
+        Host.RunFor(0.3);
+        Assert.Equal(0, bytes);
+        Assert.Equal(burst + 1, owner.Calls);
+    }
+
     private sealed class Counter : Component
     {
         public int Calls { get; private set; }

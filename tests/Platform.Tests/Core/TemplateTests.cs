@@ -114,6 +114,34 @@ public sealed class TemplateTests : RuntimeTest
         Assert.Equal(1, second.GetComponent<Weapon>()!.Counter!.Hits);
     }
 
+    [Fact]
+    public void Room_made_for_children_is_kept_by_copies_and_a_child_taken_in_play_then_allocates_nothing()
+    {
+        var socket = Template.Create("Socket", root => Child(root, "Holder").Transform.ReserveChildren(2));
+        var first = socket.Instantiate();
+        var second = socket.Instantiate();
+        var holder = first.Find("Holder")!.Transform;
+        var seenEarlier = holder.Children;
+        var otherSeenEarlier = second.Find("Holder")!.Transform.Children;
+        var a = new SceneObject("A").Transform;
+        var b = new SceneObject("B").Transform;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        a.SetParent(holder, keepWorld: true);
+        b.SetParent(holder, keepWorld: true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The list shown earlier is the holder's own: it shows its children, and no other object's.
+        Assert.Equal([a, b], seenEarlier);
+        Assert.Empty(otherSeenEarlier);
+        Assert.Empty(socket.Root.Find("Holder")!.Transform.Children);
+
+        // More room later keeps the same list.
+        holder.ReserveChildren(8);
+        Assert.Same(seenEarlier, holder.Children);
+        Assert.Equal([a, b], holder.Children);
+    }
+
     [Serializable]
     public sealed class AimRecord
     {
