@@ -8,7 +8,9 @@ namespace ArmoryDash.Platform.Desktop;
 /// <summary>
 /// The notification service's presence in the game window: a canvas above everything else with
 /// the permission dialog (Yes / No) and the reminder toast, and the every-frame hook that hands
-/// out the service's answers. It lives across scene loads.
+/// out the service's answers. It lives across scene loads. The permission question waits while
+/// another dialogue covers the window (the privacy consent on a first start, an alert) and comes
+/// up once that one is answered.
 /// </summary>
 internal sealed class NotificationCenter : Component
 {
@@ -27,6 +29,7 @@ internal sealed class NotificationCenter : Component
 
     private DesktopNotificationService? _service;
     private double _toastUntil;
+    private bool _questionAsked;
 
     public SceneObject? Dialog { get; private set; }
 
@@ -59,7 +62,8 @@ internal sealed class NotificationCenter : Component
         DialogExplanation!.Value = explainFirst
             ? $"{product} can remind you now and then\nwhen a fresh track and new weapons are waiting.\nAllow reminders?"
             : $"Allow {product} to send you reminders?";
-        Dialog!.SetActive(true);
+        _questionAsked = true;
+        ShowQuestionWhenClear();
     }
 
     public void ShowToast(string title, string body)
@@ -107,6 +111,7 @@ internal sealed class NotificationCenter : Component
     protected override void OnUpdate()
     {
         _service?.Pump();
+        ShowQuestionWhenClear();
         if (Toast != null && Toast.ActiveSelf && Time.RealTimeAsDouble >= _toastUntil)
         {
             Toast.SetActive(false);
@@ -153,8 +158,24 @@ internal sealed class NotificationCenter : Component
         Toast = toast;
     }
 
+    /// <summary>The permission dialog is up while it is asked and no other dialogue covers the window.</summary>
+    private void ShowQuestionWhenClear()
+    {
+        if (Dialog == null)
+        {
+            return;
+        }
+
+        var show = _questionAsked && !PlayerDialogs.IsAnyShownBesides(Dialog);
+        if (Dialog.ActiveSelf != show)
+        {
+            Dialog.SetActive(show);
+        }
+    }
+
     private void Answer(bool allowed)
     {
+        _questionAsked = false;
         Dialog!.SetActive(false);
         _service?.Decide(allowed);
     }

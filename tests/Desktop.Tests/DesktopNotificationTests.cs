@@ -63,6 +63,41 @@ public sealed class DesktopNotificationTests : IDisposable
     }
 
     [Fact]
+    public void The_question_waits_while_another_dialogue_covers_the_window_and_comes_up_after_it()
+    {
+        var service = NewService();
+        var answers = new List<PermissionAnswer>();
+        var consent = new SceneObject("Consent");
+        PlayerDialogs.Register(consent);
+
+        // Asked while the other dialogue is up: it stays back.
+        service.RequestPermission((NotificationOptions)39, explainFirst: true, answers.Add);
+        var center = service.Center;
+        _host.Step();
+        Assert.False(center.Dialog!.ActiveSelf);
+
+        consent.SetActive(false);
+        _host.Step();
+        Assert.True(center.Dialog.ActiveSelf);
+
+        // Another dialogue opening over the question puts it away until that one is answered.
+        consent.SetActive(true);
+        _host.Step();
+        Assert.False(center.Dialog.ActiveSelf);
+        Engine.Destroy(consent);
+        _host.Step();
+        _host.Step();
+        Assert.True(center.Dialog.ActiveSelf);
+        Assert.Empty(answers);
+
+        _host.Tap(center.YesButton!.GetComponent<Image>()!);
+        _host.Step();
+        Assert.Equal([new PermissionAnswer(NotificationPermission.Authorized)], answers);
+        Assert.False(center.Dialog.ActiveSelf);
+        Assert.True(service.Flush(TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
     public void A_due_reminder_without_a_desktop_daemon_shows_in_the_window_and_comes_back_every_interval()
     {
         var service = NewService(new SystemNotifier([]));

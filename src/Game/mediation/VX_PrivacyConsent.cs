@@ -1,5 +1,6 @@
 using System.Text.Json;
 using ArmoryDash.Platform;
+using ArmoryDash.Platform.UI;
 using ArmoryDash.Platform.Web;
 using BrindleInteractive.Shared;
 using BrindleInteractive.Tamrack.Settings;
@@ -78,6 +79,7 @@ public sealed class VX_PrivacyConsent : Component
             {
                 ConsentDialogue = template.Instantiate(Transform);
                 ConsentDialogue.SetActive(false);
+                PlayerDialogs.Register(ConsentDialogue);
             }
         }
 

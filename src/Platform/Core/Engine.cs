@@ -200,6 +200,7 @@ public static class Engine
         DisplaySettings.Reset();
         UI.UIInput.Reset();
         UI.UIFocus.Reset();
+        UI.PlayerDialogs.Reset();
         Physics.PhysicsWorld.ResetInstance();
         Tweening.Tween.Reset();
         Cameras.CameraSystem.Reset();

@@ -161,6 +161,7 @@ public sealed class WindowAlertDialogs : IAlertDialogs
         }
 
         dialog.SetActive(false);
+        PlayerDialogs.Register(dialog);
         _root = root;
         _dialog = dialog;
     }
