@@ -46,6 +46,11 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     // Room for a busy level (a burst wall's cubes piled on each other), so play allocates nothing here.
     private const int Room = 256;
 
+    // Solver bodies made with the world, above the most a level holds at once, and how many of
+    // them touch each other at once while it is made (see WarmUp).
+    private const int WarmBodies = 96;
+    private const int WarmPile = 32;
+
     private readonly List<BodyHandle> _bodies = new(Room);
     private readonly List<ColliderState> _colliders = new(Room);
 
@@ -58,11 +63,12 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
 
     // Solver bodies let go of, kept for the next body or static collider: a new solver body's
     // contact lists grow when it first touches something, a kept one has the room already. A body
-    // let go of waits for one solver step before it is used again: the library applies a change
-    // of motion type (and its waking or sleeping) at the start of its next step, and a body made
-    // static and then dynamic again before that would stay asleep.
+    // let go of waits for two solver steps before it is used again: the library puts a body made
+    // static to sleep at the start of the second step after, and a body made dynamic again in
+    // between stays asleep (it never wakes, since it was awake when it was woken).
     private readonly Stack<JBody> _spare = new(Room);
-    private readonly List<JBody> _released = new(Room);
+    private List<JBody> _released = new(Room);
+    private List<JBody> _settling = new(Room);
     private int _nextColliderId;
     private long _step;
     private bool _disposed;
@@ -80,6 +86,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
             EnableAuxiliaryContactPoints = false,
         };
         PairTable.Shrink(_world.DynamicTree);
+        WarmUp();
     }
 
     /// <summary>The world, created and added to the frame on first use.</summary>
@@ -138,12 +145,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         ApplyBodyInputs(dt);
         _world.Gravity = Gravity;
         _world.Step(dt, multiThread: false);
-        for (var i = 0; i < _released.Count; i++)
-        {
-            _spare.Push(_released[i]);
-        }
-
-        _released.Clear();
+        KeepReleased();
         WriteTransforms(dt);
         FindContacts();
         DropSeparatedPairs();
@@ -429,6 +431,79 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// Fills the solver's pools before play. The solver grows its pools and tables, and a body its
+    /// lists of contacts and neighbours, whenever a pile holds more contacts at once than any
+    /// before: in the middle of play, a few hundred bytes each time. The kept solver bodies are made
+    /// here instead, a pile at a time, each body of a pile in contact with all the others of it for
+    /// one solver step (contacts filed without a shape test, since only the room counts); then
+    /// they are let go of as any other.
+    /// </summary>
+    private void WarmUp()
+    {
+        const float dt = Time.FixedDeltaTime;
+
+        // Nothing is solved here: one pass of the solver is all the contacts need.
+        var (substeps, iterations) = (_world.SubstepCount, _world.SolverIterations);
+        _world.SubstepCount = 1;
+        _world.SolverIterations = (1, 0);
+        var bodies = new JBody[WarmBodies];
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            // Each with a box of its own, apart from the others and moving, so that the first step
+            // re-files every box in the tree at once (its list of moved boxes gets the room).
+            var body = _world.CreateRigidBody();
+            body.AffectedByGravity = false;
+            body.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
+            body.Position = new JVector(i * 3f, 0f, 0f);
+            body.Velocity = new JVector(0f, 0f, 5f);
+            bodies[i] = body;
+        }
+
+        var (first, _) = World.RequestId(WarmBodies);
+        for (var start = 0; start < bodies.Length; start += WarmPile)
+        {
+            var end = Math.Min(start + WarmPile, bodies.Length);
+            for (var i = start; i < end; i++)
+            {
+                for (var j = i + 1; j < end; j++)
+                {
+                    _world.GetOrCreateArbiter(first + (ulong)i, first + (ulong)j, bodies[i], bodies[j], out _);
+                }
+            }
+
+            // The first step files the contacts (one island of the pile); they hold no contact
+            // point, so the solver lets them go again in the second.
+            _world.Step(dt, multiThread: false);
+            _world.Step(dt, multiThread: false);
+        }
+
+        foreach (var body in bodies)
+        {
+            ReleaseBody(body);
+        }
+
+        _world.Step(dt, multiThread: false);
+        KeepReleased();
+        _world.Step(dt, multiThread: false);
+        KeepReleased();
+        IslandRoom.Reserve(_world, WarmPile);
+        _world.SubstepCount = substeps;
+        _world.SolverIterations = iterations;
+    }
+
+    /// <summary>After a solver step: the bodies let go of before the step before it become spare.</summary>
+    private void KeepReleased()
+    {
+        for (var i = 0; i < _settling.Count; i++)
+        {
+            _spare.Push(_settling[i]);
+        }
+
+        _settling.Clear();
+        (_settling, _released) = (_released, _settling);
     }
 
     private JBody TakeBody()

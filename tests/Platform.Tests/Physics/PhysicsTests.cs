@@ -463,6 +463,41 @@ public sealed class PhysicsTests : RuntimeTest
         Assert.Equal(made, world.SolverBodiesMade);
     }
 
+    [Fact]
+    public void A_new_world_takes_a_pile_of_boxes_touching_the_ground_and_each_other_without_allocating()
+    {
+        // The first pile runs the code once; the second is measured, in a world as new as the first.
+        Pile();
+        Engine.Reset();
+        Assert.Equal(0, Pile());
+
+        long Pile()
+        {
+            // More contacts at once than a level holds: twenty boxes on the ground, each pressed
+            // against its neighbours, and a second layer on them.
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            Add(ground, new BoxCollider { Size = new Vector3(20f, 1f, 20f) });
+            var boxes = new List<SceneObject>();
+            for (var i = 0; i < 30; i++)
+            {
+                var box = new SceneObject($"Box{i}");
+                var layer = i / 20;
+                box.Transform.Position = new Vector3(((i % 5) * 0.49f) + (layer * 0.25f), 0.25f + (layer * 0.5f), ((i % 20) / 5 * 0.49f) + (layer * 0.25f));
+                Add(box, new BoxCollider { Size = new Vector3(0.5f) });
+                Add(box, new RigidBody());
+                boxes.Add(box);
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Host.RunFor(1);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(boxes, b => Assert.True(b.Transform.Position.Y is > 0.2f and < 0.8f, $"{b.Name} ended at {b.Transform.Position}"));
+            Assert.True(PhysicsWorld.Instance.TouchingPairCount > 40, $"only {PhysicsWorld.Instance.TouchingPairCount} pairs touch");
+            return bytes;
+        }
+    }
+
     private static SceneObject Solid(string name, Vector3 position, Vector3 size, bool trigger = false, bool sphere = false)
     {
         var o = new SceneObject(name);
