@@ -77,6 +77,69 @@ public sealed class ConnectionLimitTests
         Assert.Contains(server.Log, l => l == "publisher warn: Peer 127.0.0.2 holds 8 connections, the most one address may; its further connections are closed until some end.");
     }
 
+    [Fact]
+    public async Task A_flood_spread_over_many_addresses_that_takes_every_slot_still_lets_a_client_in()
+    {
+        await using var server = await TestServer.StartDemoAsync(o =>
+        {
+            o.MaxConnections = 32;
+            o.MaxConnectionsPerPeer = 8;
+        });
+        var port = new Uri(server.Host.BaseUrl).Port;
+        var flood = new List<Socket>();
+        try
+        {
+            // Four addresses at their cap hold every slot, each connection halfway through its headers.
+            for (var a = 2; a <= 5; a++)
+            {
+                for (var i = 0; i < 8; i++)
+                {
+                    var socket = await ConnectFromAsync(IPAddress.Parse($"127.0.0.{a}"), port);
+                    socket.Send("GET /probe HTTP/1.1\r\nHost: 127.0.0.1\r\n"u8);
+                    flood.Add(socket);
+                }
+            }
+
+            // The game gets its answers all the same, and a fifth flooding address only takes
+            // slots from the others until it holds about as many as they do.
+            using var http = new HttpClient { BaseAddress = new Uri(server.Host.BaseUrl), Timeout = TimeSpan.FromSeconds(10) };
+            for (var i = 0; i < 3; i++)
+                Assert.Equal("OK", await http.GetStringAsync("/probe"));
+            var late = new List<Socket>();
+            for (var i = 0; i < 8; i++)
+                late.Add(await ConnectFromAsync(IPAddress.Parse("127.0.0.6"), port));
+            flood.AddRange(late);
+            Assert.Equal("OK", await http.GetStringAsync("/probe"));
+
+            // Whoever was let in holds a slot; those closed to make room were the flood's oldest.
+            await Task.Delay(300);
+            var closed = flood.Select(IsClosedByServer).ToList();
+            var lateOpen = late.Count(s => !IsClosedByServer(s));
+            Assert.InRange(lateOpen, 5, 7);
+            Assert.Equal(32 - 1, closed.Count(c => !c));
+            Assert.All(closed.Take(4 * 8).Where((_, i) => i % 8 == 7), Assert.False); // each address's newest stayed
+        }
+        finally
+        {
+            foreach (var socket in flood)
+                socket.Dispose();
+        }
+
+        Assert.Contains(server.Log, l => l.StartsWith("publisher warn: The server holds 32 connections, the most it takes; peer 127.0.0.", StringComparison.Ordinal));
+    }
+
+    private static bool IsClosedByServer(Socket socket)
+    {
+        try
+        {
+            return socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+    }
+
     private static async Task<Socket> ConnectFromAsync(IPAddress local, int port)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);

@@ -195,7 +195,10 @@ public sealed class PublisherServerHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
-            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
+            // The connection count is kept by the peer limit below, which shares the slots out
+            // between addresses when they are all taken (the web server's own limit would refuse
+            // newcomers before that could happen).
+            kestrel.Limits.MaxConcurrentConnections = null;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
 
             // A client that opens a connection and sends nothing, or stops halfway through its
@@ -203,7 +206,7 @@ public sealed class PublisherServerHost : IAsyncDisposable
             kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
             kestrel.Limits.RequestHeadersTimeout = options.ClientTimeout;
             kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(240, options.ClientTimeout);
-            var peers = new PeerConnectionLimit(options.MaxConnectionsPerPeer, log);
+            var peers = new PeerConnectionLimit(options.MaxConnectionsPerPeer, options.MaxConnections, log);
             var silent = new FirstRequestTimeout(options.ClientTimeout);
             foreach (var endpoint in listen)
                 kestrel.Listen(endpoint, listenOptions => listenOptions.Use(peers.Wrap).Use(silent.Wrap));
