@@ -66,6 +66,10 @@ FileGameAnalytics? Setup(bool autoPlay = false, bool analytics = false)
 {
     ProcessState.Reset();
     Application.PersistentDataPath = data;
+
+    // As the executable with --offline: no publisher server, so the connectivity probe has no address
+    // (without this the probe went to a loopback port nobody listens on, a case the executable never has).
+    BrindleInteractive.Tamrack.Settings.ServerSettings.Override(string.Empty, string.Empty, string.Empty);
     GameRandom.Initialize(7);
     GameContent.Install();
     if (autoPlay)

@@ -175,6 +175,35 @@ public sealed class RemoteConfigFailureTests : GameTestBase
     }
 
     [Fact]
+    public void Offline_the_probe_fails_every_minute_with_the_first_tries_lines_and_a_retry_allocates_nothing()
+    {
+        ServerSettings.Override(string.Empty, string.Empty, string.Empty);
+        SceneManager.LoadSceneNow("SplashScreen");
+        Assert.True(Host.StepUntil(() => Logged(ProbeFailed)), Dump());
+        Host.RunFor(1);
+        lock (Lines)
+        {
+            Lines.Capacity = Lines.Count + 4096; // the test's recorder must not grow in the measured frames
+        }
+
+        // Step through the next retry a frame at a time; the frames that log it allocate nothing.
+        var failures = CountLogged(ProbeFailed);
+        long retryBytes = -1;
+        for (var frame = 0; frame < 61 * 60 && CountLogged(ProbeFailed) == failures; frame++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Step();
+            retryBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(failures + 1, CountLogged(ProbeFailed));
+        Assert.Equal(0, retryBytes);
+        var errors = Lines.Select((l, i) => (l, i)).Where(x => x.l.Text == ProbeFailed).Select(x => Lines[x.i - 1].Text).ToList();
+        Assert.Single(errors.Distinct());
+        Assert.StartsWith("Tamrack: GET ", errors[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_refused_connection_to_the_server_is_logged_with_the_error_text_and_nothing_else_happens()
     {
         await using var probeOnly = await ScriptedServer.StartAsync();

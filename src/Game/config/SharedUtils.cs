@@ -100,7 +100,19 @@ public static class SharedUtils
     {
         if (EnableLogs)
         {
-            Log.Info("Tamrack: " + message);
+            Log.Info(KitLine(message));
+        }
+    }
+
+    /// <summary>A kit message as its log line reads, for callers that keep the line.</summary>
+    public static string KitLine(string message) => "Tamrack: " + message;
+
+    /// <summary>Logs a line made by <see cref="KitLine"/> when logs are on.</summary>
+    public static void ShowKitLine(string line)
+    {
+        if (EnableLogs)
+        {
+            Log.Info(line);
         }
     }
 

@@ -52,6 +52,11 @@ public sealed class TMR_Initializer : Component
 
     internal static void ResetInstance() => Instance = null;
 
+    private const string RetryMessage = "Could not connect to server. Please check your internet connection. Trying again after 1 minute.";
+
+    // The failure lines of a probe without an address (offline), made at its first try.
+    private (string Error, string Retry)? _noAddressLines;
+
     private IEnumerator<Wait> CheckInternetConnection(float waitTime)
     {
         // One routine waits and probes until the server answers: a failed probe is tried again a minute later.
@@ -62,16 +67,31 @@ public sealed class TMR_Initializer : Component
                 yield return Wait.RealSeconds(waitTime);
             }
 
-            using (var probe = WebRequest.Get(ServerSettings.GetProbeUrl()).HeadersOnly().Send())
+            var url = ServerSettings.GetProbeUrl();
+            if (url.Length == 0 && _noAddressLines is { } kept)
             {
+                // Offline there is no address to probe: it fails as the first try did, without a request.
+                yield return Wait.NextFrame;
+                SharedUtils.ShowKitLine(kept.Error);
+                SharedUtils.ShowKitLine(kept.Retry);
+            }
+            else
+            {
+                using var probe = WebRequest.Get(url).HeadersOnly().Send();
                 yield return Wait.For(probe);
                 if (probe.Result == WebResult.Success)
                 {
                     break;
                 }
 
-                SharedUtils.ShowError_TMR(probe.Error);
-                SharedUtils.ShowMessage_TMR("Could not connect to server. Please check your internet connection. Trying again after 1 minute.");
+                var lines = (Error: SharedUtils.KitLine(probe.Error), Retry: SharedUtils.KitLine(RetryMessage));
+                if (url.Length == 0)
+                {
+                    _noAddressLines = lines;
+                }
+
+                SharedUtils.ShowKitLine(lines.Error);
+                SharedUtils.ShowKitLine(lines.Retry);
             }
 
             waitTime = ProbeRetrySeconds;

@@ -180,6 +180,10 @@ public sealed class Attack_Monster : Component
 /// <summary>The monster's health bar: drains in steps to an end value set by the collected share.</summary>
 public sealed class HealthBar : Component
 {
+    // Made with the component: the first delayed call in play then makes no delegate.
+    private readonly Action<Component> _nextSlideStep = static c => ((HealthBar)c).NextSlideStep();
+    private readonly Action<Component> _slideStep = static c => ((HealthBar)c).SlideStep();
+
     public Image? fill;
     public float maxValue = 1f;
     public float decreaseSpeed;
@@ -216,10 +220,10 @@ public sealed class HealthBar : Component
     /// delayed call that books the next, timed like a routine's waits.
     /// </summary>
     public void SlideProgressBar() =>
-        CallAfter(0.75f, static c => ((HealthBar)c).NextSlideStep(), nameof(SlideProgressBar));
+        CallAfter(0.75f, _nextSlideStep, nameof(SlideProgressBar));
 
     private void NextSlideStep() =>
-        CallAfter(decreaseSpeed, static c => ((HealthBar)c).SlideStep(), nameof(SlideProgressBar));
+        CallAfter(decreaseSpeed, _slideStep, nameof(SlideProgressBar));
 
     private void SlideStep()
     {

@@ -9,6 +9,9 @@ namespace RunnerGame;
 /// <summary>Drives the runner's and the monsters' animators from run events; stands the runner up after a fall.</summary>
 public sealed class Animation_Controller : Component
 {
+    // Made with the component: the first delayed call in play then makes no delegate.
+    private readonly Action<Component> _playerRevive = static c => ((Animation_Controller)c).PlayerRevive();
+
     public static Animation_Controller? instance;
 
     public Player_Controller? playerController;
@@ -69,7 +72,7 @@ public sealed class Animation_Controller : Component
         Set("hasFallen", true);
         if ((Game_Manager.instance?.score ?? 0) > 0)
         {
-            CallAfter(2f, static c => ((Animation_Controller)c).PlayerRevive(), nameof(PlayerRevive));
+            CallAfter(2f, _playerRevive, nameof(PlayerRevive));
         }
 
         Log.Info("In Animator FallenState()");
@@ -108,6 +111,9 @@ public sealed class Animation_Controller : Component
 /// <summary>The camera rig: the run camera and the weapon camera, the switch on the throw, and the shakes.</summary>
 public sealed class Camera_Controller : Component
 {
+    // Made with the component: the first delayed call in play then makes no delegate.
+    private readonly Action<Component> _weaponThrowCamera = static c => ((Camera_Controller)c).WeaponThrowCamera();
+
     public static Camera_Controller? instance;
 
     public Animator? cameraAnimator;
@@ -168,7 +174,7 @@ public sealed class Camera_Controller : Component
     public void WeaponThrowAnimation()
     {
         cameraAnimator?.SetBool("weaponThrow", true);
-        CallAfter(1.35f, static c => ((Camera_Controller)c).WeaponThrowCamera(), nameof(WeaponThrowCamera));
+        CallAfter(1.35f, _weaponThrowCamera, nameof(WeaponThrowCamera));
     }
 
     /// <summary>1.35 s after the throw: the weapon camera stops following the weapon.</summary>
@@ -210,6 +216,9 @@ public sealed class Camera_Controller : Component
 /// </summary>
 public sealed class Particles_Effect : Component
 {
+    // Made with the component: the first delayed call in play then makes no delegate.
+    private readonly Action<Component> _playShown = static c => ((Particles_Effect)c).PlayShown();
+
     public List<Template> strikeParticles = [];
     public List<Template> explosiveParticles = [];
     private readonly List<SceneObject> _strikes = [];
@@ -264,7 +273,7 @@ public sealed class Particles_Effect : Component
         burst.Transform.Position = _at.Position;
         burst.Transform.Rotation = Quaternion.Identity;
         burst.SetActive(true);
-        CallAfter(0.25f, static c => ((Particles_Effect)c).PlayShown(), "PlayParticles");
+        CallAfter(0.25f, _playShown, "PlayParticles");
     }
 
     private void PlayShown()

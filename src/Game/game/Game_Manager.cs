@@ -13,6 +13,9 @@ namespace RunnerGame;
 /// </summary>
 public sealed class Game_Manager : Component
 {
+    // Made with the component: the first delayed call in play then makes no delegate.
+    private readonly Action<Component> _endWrongWeaponWarning = static c => ((Game_Manager)c).EndWrongWeaponWarning();
+
     public static Game_Manager? instance;
 
     public Player_Controller? playerController;
@@ -79,6 +82,9 @@ public sealed class Game_Manager : Component
         PreparePercentageLines();
         ReserveDelayedCalls(1); // the end of a wrong pick-up's tint
         enemyHealthBar?.SetActive(false);
+
+        // The bar comes alive only when it is shown at the result: its delayed steps (one books the next) get room now.
+        enemyHealthBar?.GetComponent<HealthBar>()?.ReserveDelayedCalls(2);
         playerController = player?.GetComponent<Player_Controller>();
         playerMovement = player?.GetComponent<Player_Movement>();
         cameraControllerObject = Camera_Controller.instance;
@@ -127,7 +133,7 @@ public sealed class Game_Manager : Component
         {
             wrongWeaponInteract = false;
             SetWeaponTint(Color.Red);
-            CallAfter(0.3f, static c => ((Game_Manager)c).EndWrongWeaponWarning(), "WrongWeaponWarning");
+            CallAfter(0.3f, _endWrongWeaponWarning, "WrongWeaponWarning");
         }
 
         score -= wrongWeaponPenalty;

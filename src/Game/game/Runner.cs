@@ -201,6 +201,10 @@ public sealed class Player_Controller : Component
 /// <summary>The runner's contacts with hurdles and with the stop trigger at the end of the track.</summary>
 public sealed class Hurdle_Collision : Component
 {
+    // Made with the component: the first delayed call in play then makes no delegate.
+    private readonly Action<Component> _restoreCollision = static c => ((Hurdle_Collision)c).RestoreCollision();
+    private readonly Action<Component> _playerStraightAxis = static c => ((Hurdle_Collision)c).PlayerStraightAxis();
+
     public Player_Controller? playerController;
     public Player_Movement? playerMovement;
     public bool canInteract = true;
@@ -244,7 +248,7 @@ public sealed class Hurdle_Collision : Component
         }
 
         // Every contact restores the interaction a second later (a pooled call: contacts allocate nothing).
-        CallAfter(1f, static c => ((Hurdle_Collision)c).RestoreCollision(), nameof(RestoreCollision));
+        CallAfter(1f, _restoreCollision, nameof(RestoreCollision));
     }
 
     protected override void OnTriggerEntry(Collider other)
@@ -291,7 +295,7 @@ public sealed class Hurdle_Collision : Component
         }
 
         Animation_Controller.instance?.IdleState();
-        CallAfter(1f, static c => ((Hurdle_Collision)c).PlayerStraightAxis(), nameof(PlayerStraightAxis));
+        CallAfter(1f, _playerStraightAxis, nameof(PlayerStraightAxis));
     }
 
     public void RestoreCollision()

@@ -16,6 +16,10 @@ namespace BrindleInteractive.Tamrack;
 /// </summary>
 public sealed class TMR_GamePlay : Component
 {
+    // Made with the component: the first delayed call in play then makes no delegate.
+    private readonly Action<Component> _gameWinLogic = static c => ((TMR_GamePlay)c).GameWinLogic();
+    private readonly Action<Component> _gameLooseLogic = static c => ((TMR_GamePlay)c).GameLooseLogic();
+
     public bool DeactivateOnStart;
     public List<PlayerAttributes> Players = [];
     public bool RandomSpawn;
@@ -320,7 +324,7 @@ public sealed class TMR_GamePlay : Component
         }
 
         AdsManager.LevelCompletedEvent(currentLevel);
-        CallAfter(GameWinDelay, static c => ((TMR_GamePlay)c).GameWinLogic(), nameof(GameWinLogic));
+        CallAfter(GameWinDelay, _gameWinLogic, nameof(GameWinLogic));
     }
 
     /// <summary>What a win does once its delay is over: the dialogue, the rewards, the save and the ad.</summary>
@@ -419,7 +423,7 @@ public sealed class TMR_GamePlay : Component
         }
 
         pendingLosses.Enqueue(lossNumber);
-        CallAfter(GameLooseDelay, static c => ((TMR_GamePlay)c).GameLooseLogic(), nameof(GameLooseLogic));
+        CallAfter(GameLooseDelay, _gameLooseLogic, nameof(GameLooseLogic));
         if (EnableReviveSystem && AdsManager.IsRewardVideoAvailable())
         {
             ReviveButton?.SceneObject.SetActive(true);

@@ -35,6 +35,14 @@ public sealed class Animator : Component
     private Quaternion[] _fadeRotations = [];
     private HashSet<string>? _warned;
 
+    // The clip events' methods on this object's components, bound to them when the animator is
+    // enabled (with its scene); a call in play then costs a delegate call. A component added or
+    // removed since then, or an event the controller did not have then, goes the reflective way.
+    private List<EventBinding>? _bindings;
+    private List<Component>? _boundComponents;
+    private bool _bindingsIncomplete;
+    private AnimatorController? _boundController;
+
     /// <summary>Name of the current state; empty before the first state is entered.</summary>
     public string CurrentStateName => _state?.Name ?? "";
 
@@ -129,6 +137,9 @@ public sealed class Animator : Component
 
         _parameters = own;
         _fadeTargets = null;
+        _bindings = null;
+        _boundComponents = null;
+        _boundController = null;
         _fadePositions = [];
         _fadeRotations = [];
         _warned = null;
@@ -143,6 +154,7 @@ public sealed class Animator : Component
 
         // Sizes the cross-fade buffers to the rig now, so a fade in play allocates nothing.
         CaptureFadeStart();
+        BindEvents();
     }
 
     protected override void OnUpdate()
@@ -403,8 +415,123 @@ public sealed class Animator : Component
         return (int)Math.Min(((t - at) / length) + 1, int.MaxValue / 2);
     }
 
+    private void BindEvents()
+    {
+        _bindings ??= [];
+        _boundComponents ??= [];
+        _bindings.Clear();
+        _boundComponents.Clear();
+        _bindingsIncomplete = false;
+        _boundController = Controller;
+        _boundComponents.AddRange(SceneObject.ComponentList);
+        if (Controller == null)
+        {
+            return;
+        }
+
+        foreach (var state in Controller.States)
+        {
+            var events = state.Clip?.Events;
+            for (var e = 0; events != null && e < events.Count; e++)
+            {
+                var name = events[e].FunctionName;
+                if (HasBinding(name))
+                {
+                    continue;
+                }
+
+                foreach (var c in _boundComponents)
+                {
+                    var method = EventMethods.GetOrAdd((c.GetType(), name), static key => FindMethod(key.Type, key.Name));
+                    if (method == null)
+                    {
+                        continue;
+                    }
+
+                    if (method.ReturnType == typeof(void))
+                    {
+                        _bindings.Add(new EventBinding(name, c, method.CreateDelegate<Action>(c)));
+                    }
+                    else
+                    {
+                        _bindingsIncomplete = true; // a method with a result is called the reflective way
+                    }
+                }
+            }
+        }
+    }
+
+    private bool HasBinding(string name)
+    {
+        foreach (var b in _bindings!)
+        {
+            if (b.Name == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool BindingsAreCurrent(string functionName)
+    {
+        var comps = SceneObject.ComponentList;
+        if (_bindings == null || _boundComponents == null || _bindingsIncomplete || Controller != _boundController || comps.Count != _boundComponents.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] != _boundComponents[i])
+            {
+                return false;
+            }
+        }
+
+        foreach (var b in _bindings)
+        {
+            if (b.Name == functionName)
+            {
+                return true;
+            }
+        }
+
+        // Bound, and none of the components has the method: nothing to call, as the reflective walk would find.
+        return IsBoundEvent(functionName);
+    }
+
+    private bool IsBoundEvent(string functionName)
+    {
+        if (Controller == null)
+        {
+            return false;
+        }
+
+        foreach (var state in Controller.States)
+        {
+            var events = state.Clip?.Events;
+            for (var e = 0; events != null && e < events.Count; e++)
+            {
+                if (events[e].FunctionName == functionName)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     private void Call(string functionName)
     {
+        if (BindingsAreCurrent(functionName))
+        {
+            CallBound(functionName);
+            return;
+        }
+
         var found = false;
         var comps = SceneObject.ComponentList;
         for (var i = 0; i < comps.Count; i++)
@@ -437,6 +564,38 @@ public sealed class Animator : Component
             WarnOnce($"event:{functionName}", $"Animator on '{SceneObject.Name}': no component has an event method '{functionName}()'.");
         }
     }
+
+    private void CallBound(string functionName)
+    {
+        var found = false;
+        var bindings = _bindings!;
+        for (var i = 0; i < bindings.Count; i++)
+        {
+            var b = bindings[i];
+            if (b.Name != functionName || b.Component.IsDestroyed)
+            {
+                continue;
+            }
+
+            found = true;
+            try
+            {
+                b.Call();
+            }
+            catch (Exception e)
+            {
+                // Deliberately all: a failing event method is reported like a failing reflective call, and the others still run.
+                Log.Error($"Animator on '{SceneObject.Name}': event {functionName} on {b.Component.GetType().Name} failed: {e}");
+            }
+        }
+
+        if (!found)
+        {
+            WarnOnce($"event:{functionName}", $"Animator on '{SceneObject.Name}': no component has an event method '{functionName}()'.");
+        }
+    }
+
+    private readonly record struct EventBinding(string Name, Component Component, Action Call);
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only ever given GetType() of a component: the annotation on Component, and the executable keeping our own assemblies whole, keep every method of each component type.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The walk stops at Component, so each base type it visits is a component type itself, annotated the same way.")]

@@ -42,8 +42,14 @@ public static class Engine
     private static readonly ComponentList RoutineOwners = new(c => c.RoutineSlot, (c, i) => c.RoutineSlot = i);
     private static readonly List<Component> StartQueue = [];
     private static readonly List<Component> StartBatch = [];
-    private static readonly List<SceneObject> DestroyQueue = [];
-    private static readonly List<IFrameSystem> Systems = [];
+    // Destroys queued in play and the batch being carried out; made with room at start, so the
+    // first pick-up destroyed in a session allocates nothing for them.
+    private static readonly List<SceneObject> DestroyQueue = new(64);
+    private static readonly List<SceneObject> DestroyBatch = new(64);
+    // Room for every system, and their order made once: one installed in play (the first tween of a
+    // kind, say) allocates nothing.
+    private static readonly List<IFrameSystem> Systems = new(32);
+    private static readonly Comparison<IFrameSystem> SystemOrder = static (a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order);
     private static readonly Stack<Scene> BuildStack = new();
     private static readonly Action<Component> CallUpdate = static c => Guard(c, static x => x.CallUpdate());
     private static readonly Action<Component> CallLate = static c => Guard(c, static x => x.CallLateUpdate());
@@ -81,7 +87,7 @@ public static class Engine
         }
 
         Systems.Add(system);
-        Systems.Sort(static (a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order));
+        Systems.Sort(SystemOrder);
     }
 
     public static void RemoveSystem(IFrameSystem system) => Systems.Remove(system);
@@ -190,6 +196,7 @@ public static class Engine
         LiveComponents.Clear();
         StartQueue.Clear();
         DestroyQueue.Clear();
+        DestroyBatch.Clear();
         Systems.Clear();
         BuildStack.Clear();
         SceneManager.Reset();
@@ -398,9 +405,9 @@ public static class Engine
         // Destroy callbacks may queue more destroys or loads; drain until quiet.
         for (var guard = 0; guard < 16 && DestroyQueue.Count > 0; guard++)
         {
-            var batch = ScratchList<SceneObject>.Copy(DestroyQueue);
+            DestroyBatch.AddRange(DestroyQueue);
             DestroyQueue.Clear();
-            foreach (var o in batch)
+            foreach (var o in DestroyBatch)
             {
                 if (!o.IsDestroyed)
                 {
@@ -408,7 +415,7 @@ public static class Engine
                 }
             }
 
-            ScratchList<SceneObject>.Return(batch);
+            DestroyBatch.Clear();
         }
 
         SceneManager.CommitLoads();

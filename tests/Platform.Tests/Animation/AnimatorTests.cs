@@ -21,6 +21,14 @@ public sealed class EventCounter : Component
     private void Footstep() => Steps++;
 }
 
+/// <summary>Counts beats; its method is called by no other test, so its first call here is its first in the process.</summary>
+public sealed class BeatCounter : Component
+{
+    public int Beats { get; private set; }
+
+    public void Beat() => Beats++;
+}
+
 public sealed class AnimatorTests : RuntimeTest
 {
     // The runner's machine: idle <-> running on a bool, fallen from any state, a one-shot throw
@@ -125,6 +133,31 @@ public sealed class AnimatorTests : RuntimeTest
         animator.ResetTrigger("throw");
         Host.Step();
         Assert.Equal("Idle", animator.CurrentStateName);
+    }
+
+    [Fact]
+    public void Clip_events_allocate_nothing_from_their_first_call_and_a_component_added_later_is_called_too()
+    {
+        var controller = new AnimatorController
+        {
+            Name = "Drum",
+            DefaultState = "Beat",
+            States = [new AnimatorState { Name = "Beat", Clip = new AnimationClip { Name = "beat", Length = 0.5f, Loop = true, Events = [new AnimationEvent(0.25f, "Beat")] } }],
+        };
+        var o = new SceneObject("Drummer");
+        var first = Add(o, new BeatCounter());
+        Add(o, new Animator { Controller = controller });
+        Host.Step();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFor(1.1);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, first.Beats);
+        Assert.Equal(0, bytes);
+
+        var later = Add(o, new BeatCounter());
+        Host.RunFor(0.5);
+        Assert.Equal((3, 1), (first.Beats, later.Beats));
     }
 
     [Fact]
