@@ -40,6 +40,10 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     /// <summary>Smallest extent of a shape; smaller or invalid sizes are raised to it.</summary>
     private const float MinExtent = 0.001f;
 
+    // Made with the class rather than at the first removal, which comes in play.
+    private static readonly Action<BodyHandle, int> SetBodySlot = static (x, i) => x.Slot = i;
+    private static readonly Action<ColliderState, int> SetColliderSlot = static (x, i) => x.Slot = i;
+
     private static PhysicsWorld? _current;
 
     private readonly World _world;
@@ -236,7 +240,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
 
         h.Colliders.Clear();
         ReleaseBody(h.Body);
-        RemoveAt(_bodies, h.Slot, static (x, i) => x.Slot = i);
+        RemoveAt(_bodies, h.Slot, SetBodySlot);
         h.Slot = -1;
     }
 
@@ -272,7 +276,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         Unhome(s);
-        RemoveAt(_colliders, s.Slot, static (x, i) => x.Slot = i);
+        RemoveAt(_colliders, s.Slot, SetColliderSlot);
         s.Slot = -1;
     }
 
@@ -383,7 +387,17 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
                 s.Owner.Body.SetActivationState(true);
             }
 
-            s.Owner.Colliders.Remove(s);
+            // By reference: the list's own removal makes the type's equality comparer the first time.
+            var colliders = s.Owner.Colliders;
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                if (ReferenceEquals(colliders[i], s))
+                {
+                    colliders.RemoveAt(i);
+                    break;
+                }
+            }
+
             s.Owner.MassDirty = true;
         }
 
