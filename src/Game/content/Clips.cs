@@ -84,13 +84,19 @@ internal static class Clips
         }
     }
 
-    private static void PoseIdle(SceneObject body, float t) => ForEachCharacter(body, t, IdleCharacter);
+    // Made with the clips: a method group handed over here would make its delegate the first time it plays.
+    private static readonly Action<SceneObject, float> IdleCharacterPose = IdleCharacter;
+    private static readonly Action<SceneObject, float> RunCharacterPose = RunCharacter;
+    private static readonly Action<SceneObject, float> FallenCharacterPose = FallenCharacter;
+    private static readonly Action<SceneObject, float> ThrowCharacterPose = ThrowCharacter;
 
-    private static void PoseRun(SceneObject body, float t) => ForEachCharacter(body, t, RunCharacter);
+    private static void PoseIdle(SceneObject body, float t) => ForEachCharacter(body, t, IdleCharacterPose);
 
-    private static void PoseFallen(SceneObject body, float t) => ForEachCharacter(body, t, FallenCharacter);
+    private static void PoseRun(SceneObject body, float t) => ForEachCharacter(body, t, RunCharacterPose);
 
-    private static void PoseThrow(SceneObject body, float t) => ForEachCharacter(body, t, ThrowCharacter);
+    private static void PoseFallen(SceneObject body, float t) => ForEachCharacter(body, t, FallenCharacterPose);
+
+    private static void PoseThrow(SceneObject body, float t) => ForEachCharacter(body, t, ThrowCharacterPose);
 
     private static void IdleCharacter(SceneObject model, float t)
     {

@@ -16,9 +16,14 @@ public sealed class NoiseChannel
     /// <summary>Degrees of rotation offset per unit of amplitude, per axis at most.</summary>
     public const float DegreesPerUnit = 1f;
 
-    // Three layers per axis; the weights add up to 1 so each axis stays within [-1, 1].
-    private static readonly float[] Frequencies = [1.3f, 2.9f, 6.1f];
-    private static readonly float[] Weights = [0.5f, 0.3f, 0.2f];
+    // Three layers per axis; the weights add up to 1 so each axis stays within [-1, 1]. Constants,
+    // not arrays: the first shake of a session allocates nothing.
+    private const float Frequency0 = 1.3f;
+    private const float Frequency1 = 2.9f;
+    private const float Frequency2 = 6.1f;
+    private const float Weight0 = 0.5f;
+    private const float Weight1 = 0.3f;
+    private const float Weight2 = 0.2f;
 
     public float AmplitudeGain;
 
@@ -45,14 +50,16 @@ public sealed class NoiseChannel
 
     private static float Axis(int seed, int axis, double time)
     {
+        var first = axis * 3;
         var sum = 0.0;
-        for (var layer = 0; layer < 3; layer++)
-        {
-            sum += Weights[layer] * Math.Sin((2.0 * Math.PI * Frequencies[layer] * time) + Phase(seed, (axis * 3) + layer));
-        }
-
+        sum += Layer(Weight0, Frequency0, time, Phase(seed, first));
+        sum += Layer(Weight1, Frequency1, time, Phase(seed, first + 1));
+        sum += Layer(Weight2, Frequency2, time, Phase(seed, first + 2));
         return (float)sum;
     }
+
+    private static double Layer(float weight, float frequency, double time, double phase) =>
+        weight * Math.Sin((2.0 * Math.PI * frequency * time) + phase);
 
     /// <summary>A phase in [0, 2π) from a small integer hash of the seed and the layer.</summary>
     private static double Phase(int seed, int layer)

@@ -46,10 +46,8 @@ public static class Engine
     // first pick-up destroyed in a session allocates nothing for them.
     private static readonly List<SceneObject> DestroyQueue = new(64);
     private static readonly List<SceneObject> DestroyBatch = new(64);
-    // Room for every system, and their order made once: one installed in play (the first tween of a
-    // kind, say) allocates nothing.
+    // Room for every system: one installed in play (the first tween of a kind, say) allocates nothing.
     private static readonly List<IFrameSystem> Systems = new(32);
-    private static readonly Comparison<IFrameSystem> SystemOrder = static (a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order);
     private static readonly Stack<Scene> BuildStack = new();
     private static readonly Action<Component> CallUpdate = static c => Guard(c, static x => x.CallUpdate());
     private static readonly Action<Component> CallLate = static c => Guard(c, static x => x.CallLateUpdate());
@@ -86,8 +84,14 @@ public static class Engine
             return;
         }
 
-        Systems.Add(system);
-        Systems.Sort(SystemOrder);
+        // In phase and order, after those of the same phase and order (the order they were added in).
+        var at = Systems.Count;
+        while (at > 0 && (Systems[at - 1].Phase > system.Phase || (Systems[at - 1].Phase == system.Phase && Systems[at - 1].Order > system.Order)))
+        {
+            at--;
+        }
+
+        Systems.Insert(at, system);
     }
 
     public static void RemoveSystem(IFrameSystem system) => Systems.Remove(system);

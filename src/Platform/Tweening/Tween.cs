@@ -289,7 +289,7 @@ public static class Tween
     /// <summary>Steps the tweens of one kind of target, in the order they were started.</summary>
     private sealed class Runner(FramePhase phase, int order, bool physics) : IFrameSystem
     {
-        private readonly List<int> _slots = new(16); // room made with the runner, not with its first tween
+        private readonly List<int> _slots = new(64); // room made with the runner, not with its first tweens
         private bool _installed;
 
         public FramePhase Phase => phase;

@@ -157,6 +157,31 @@ public sealed class TweenTests : RuntimeTest
     }
 
     [Fact]
+    public void The_first_tweens_of_each_kind_in_play_allocate_nothing_a_burst_of_them_included()
+    {
+        var crate = new SceneObject("Crate");
+        Add(crate, new BoxCollider());
+        var body = Add(crate, new RigidBody { UseGravity = false });
+        var parts = Enumerable.Range(0, 40).Select(i => new SceneObject("Part " + i).Transform).ToArray();
+        Host.Step(2);
+
+        // After a reset no runner is in the frame: the first tween of each kind puts its runner in.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var part in parts)
+        {
+            Tween.MoveX(part, 3f, 0.5f);
+        }
+
+        Tween.MoveBodyZ(body, -1f, 0.5f);
+        Host.Step(5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(parts.Length + 1, Tween.ActiveCount);
+        Host.Step(60);
+        Assert.Equal(3f, parts[^1].Position.X);
+        Assert.Equal(-1f, crate.Transform.Position.Z);
+    }
+
+    [Fact]
     public void Body_tween_moves_the_body_through_the_physics_step()
     {
         var crate = new SceneObject("Crate");
