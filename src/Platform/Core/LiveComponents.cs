@@ -21,16 +21,27 @@ internal static class LiveComponents
             return;
         }
 
-        var type = c.GetType();
+        var list = ListFor(c.GetType());
+        c.LiveSlot = list.Count;
+        list.Add(c);
+    }
+
+    /// <summary>
+    /// Makes the list of a component's type when the component is added to its object (as a scene
+    /// is built), so one that first comes alive in play (on an object shown only then) finds it made.
+    /// </summary>
+    public static void Prepare(Component c) => ListFor(c.GetType());
+
+    private static List<Component> ListFor(Type type)
+    {
         if (!ByType.TryGetValue(type, out var list))
         {
-            list = [];
+            list = new List<Component>(4);
             ByType.Add(type, list);
             Types.Add(new(type, list));
         }
 
-        c.LiveSlot = list.Count;
-        list.Add(c);
+        return list;
     }
 
     public static void Remove(Component c)

@@ -69,6 +69,7 @@ public sealed class SceneObject
         ThrowIfDestroyed();
         component.Attach(this);
         _components.Add(component);
+        LiveComponents.Prepare(component);
         if (_scene.IsLive && ActiveInHierarchy)
         {
             Engine.CreateComponent(component);

@@ -45,6 +45,11 @@ public sealed class LifecycleTests : RuntimeTest
         Assert.True(doomed.IsDestroyed);
     }
 
+    // A type no other test makes alive: its first live instance in the process is the one measured.
+    private sealed class FirstAliveInPlay : Component
+    {
+    }
+
     private sealed class Quiet : Component
     {
         protected override void OnEnable()
@@ -314,6 +319,27 @@ public sealed class LifecycleTests : RuntimeTest
         shelf.SetActive(true);
         Host.Step();
         Assert.Equal(["Shelf:disable", "Box:disable", "Shelf:enable", "Box:enable"], Journal.Take());
+    }
+
+    [Fact]
+    public void An_object_kept_inactive_since_its_scene_was_built_comes_alive_in_play_without_allocating()
+    {
+        SceneObject? gauge = null;
+        SceneManager.Register("Dashboard", _ =>
+        {
+            var panel = new SceneObject("Panel");
+            Add(panel, new Quiet());
+            gauge = Child(panel, "Gauge");
+            Add(gauge, new FirstAliveInPlay());
+            gauge.SetActive(false);
+        });
+        SceneManager.LoadSceneNow("Dashboard");
+        Host.Step(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        gauge!.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(gauge.GetComponent<FirstAliveInPlay>(), SceneManager.FindAny<FirstAliveInPlay>());
     }
 
     [Fact]
