@@ -42,6 +42,18 @@ ev_avg=$(field "$work/events.txt" '.*; \([0-9.]*\) managed bytes each.*')
 ev_free=$(field "$work/events.txt" '.*, \([0-9]*\) of them allocation-free.*')
 ev_worst=$(field "$work/events.txt" '.*the worst \([0-9]*\) bytes.*')
 row "event frames (pick-up, hurdle, wall, throw, monster), 300 s" "$ev_avg B each on average, $ev_free of $ev_n allocation-free, worst $ev_worst B" "0" "$(verdict "$ev_worst" "<=" 0)"
+# The same two measures on other tracks and runs: the game's random seed changes what is played.
+other_bytes=0
+other_worst=0
+for s in 1 2 3 11 42; do
+  dotnet bench/ArmoryDash.Bench/bin/Release/net10.0/ArmoryDash.Bench.dll runs "$seconds" --seed "$s" >"$work/runs-$s.txt"
+  dotnet bench/ArmoryDash.Bench/bin/Release/net10.0/ArmoryDash.Bench.dll events 300 --seed "$s" >"$work/events-$s.txt"
+  b=$(field "$work/runs-$s.txt" '.*(\([0-9]*\) bytes in [0-9]* running frames.*')
+  w=$(field "$work/events-$s.txt" '.*the worst \([0-9]*\) bytes.*')
+  other_bytes=$((other_bytes + b))
+  if ((w > other_worst)); then other_worst=$w; fi
+done
+row "seeds 1, 2, 3, 11, 42: bytes in running frames / worst event frame" "$other_bytes B / $other_worst B" "0" "$(verdict "$((other_bytes + other_worst))" "<=" 0)"
 
 echo "headless: the executable, --headless --autoplay --offline ($seconds s)..." >&2
 start=$(date +%s.%N)

@@ -12,8 +12,17 @@ using BrindleInteractive.Tamrack;
 //                     managed bytes allocated per frame while the runner is running
 //   ads [seconds]     the same level scene three ways: without ads, with a test banner on screen,
 //                     and with the analytics file service taking one event every frame
-var mode = args.Length > 0 ? args[0] : "all";
+//   events [seconds]  managed bytes allocated in the frames that answer a run event
+// Any mode takes --seed N (default 7): the game's random seed, so other tracks and runs can be measured.
 var inv = CultureInfo.InvariantCulture;
+var seedAt = Array.IndexOf(args, "--seed");
+var seed = seedAt >= 0 && seedAt + 1 < args.Length ? int.Parse(args[seedAt + 1], inv) : 7;
+if (seedAt >= 0)
+{
+    args = [.. args[..seedAt], .. args[Math.Min(args.Length, seedAt + 2)..]];
+}
+
+var mode = args.Length > 0 ? args[0] : "all";
 var data = Path.Combine(Path.GetTempPath(), "armorydash-bench-" + Environment.ProcessId.ToString(inv));
 Directory.CreateDirectory(data);
 Log.ToConsole = false;
@@ -70,7 +79,7 @@ FileGameAnalytics? Setup(bool autoPlay = false, bool analytics = false)
     // As the executable with --offline: no publisher server, so the connectivity probe has no address
     // (without this the probe went to a loopback port nobody listens on, a case the executable never has).
     BrindleInteractive.Tamrack.Settings.ServerSettings.Override(string.Empty, string.Empty, string.Empty);
-    GameRandom.Initialize(7);
+    GameRandom.Initialize(seed);
     GameContent.Install();
     if (autoPlay)
         GameContent.AutoPlay = true;

@@ -208,6 +208,7 @@ public sealed class Hurdle_Collision : Component
     public Player_Controller? playerController;
     public Player_Movement? playerMovement;
     public bool canInteract = true;
+    private double _restoreBookedAt = double.NaN;
 
     protected override void OnStart()
     {
@@ -218,6 +219,9 @@ public sealed class Hurdle_Collision : Component
         // contacts (about twenty within a second at most in long autoplay sessions): room for them now.
         ReserveDelayedCalls(RestoresInFlight);
     }
+
+    // Stopped calls are gone: a contact after the runner comes back books its own.
+    protected override void OnDisable() => _restoreBookedAt = double.NaN;
 
     /// <summary>Room for restores waiting at the same time, made when the runner starts.</summary>
     public const int RestoresInFlight = 32;
@@ -248,7 +252,14 @@ public sealed class Hurdle_Collision : Component
         }
 
         // Every contact restores the interaction a second later (a pooled call: contacts allocate nothing).
-        CallAfter(1f, _restoreCollision, nameof(RestoreCollision));
+        // Contacts of the same moment share one call, so a burst of them (a wall's cubes tumbling
+        // against the runner) books one restore per frame at most, within the room reserved.
+        var now = Time.TimeAsDouble;
+        if (now != _restoreBookedAt)
+        {
+            _restoreBookedAt = now;
+            CallAfter(1f, _restoreCollision, nameof(RestoreCollision));
+        }
     }
 
     protected override void OnTriggerEntry(Collider other)

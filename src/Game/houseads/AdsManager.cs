@@ -244,6 +244,11 @@ public static class AdsManager
         {
             VantixFacade.Instance!.LevelStartEvent(levelIndex);
         }
+        else
+        {
+            // Mediation may be ready by the run's end: its lines for this level are made now, not then.
+            VantixFacade.PrepareLevelLines(levelIndex);
+        }
     }
 
     public static void LevelCompletedEvent(int levelIndex)

@@ -67,6 +67,11 @@ public sealed class VX_GameAnalytics : Component
         SharedUtils.ShowMediationLine(_levelStartLines.For(LevelIndex));
 
         // The level's win and loss lines are made with its start, not in the frame the run ends.
+        PrepareLevelLines(LevelIndex);
+    }
+
+    public void PrepareLevelLines(string LevelIndex)
+    {
         _levelWinLines.Prepare(LevelIndex);
         _levelFailedLines.Prepare(LevelIndex);
     }

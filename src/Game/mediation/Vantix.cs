@@ -46,6 +46,7 @@ public sealed class Vantix : Component
     private VX_PrivacyConsent? _Privacy;
     public BrindleAds? _BrindleAds;
     private VX_GameAnalytics? _GameAnalytics;
+    private static int? _linesLevel;
 
     private IAdMediation? _network;
     private Action<string>? _rewarded;
@@ -369,9 +370,23 @@ public sealed class Vantix : Component
 
     public void SceneLoadEvent(string LevelName, int LevelIndex) => Analytics()?.SceneLoadEvent(LevelName, LevelIndex);
 
-    public void LevelStartEvent(int LevelIndex) => Analytics()?.LevelStartEvent(Decimal(LevelIndex));
+    public void LevelStartEvent(int LevelIndex)
+    {
+        _linesLevel = LevelIndex;
+        Analytics()?.LevelStartEvent(Decimal(LevelIndex));
+    }
 
     public void LevelWinEvent(int LevelIndex) => Analytics()?.LevelWinEvent(Decimal(LevelIndex));
+
+    /// <summary>
+    /// Makes a level's win and loss lines ahead, without reporting anything: now, or when the
+    /// analytics come up while the level is played.
+    /// </summary>
+    public static void PrepareLevelLines(int LevelIndex)
+    {
+        _linesLevel = LevelIndex;
+        Instance?.Analytics()?.PrepareLevelLines(Decimal(LevelIndex));
+    }
 
     public void LevelFailedEvent(int LevelIndex) => Analytics()?.LevelFailedEvent(Decimal(LevelIndex));
 
@@ -384,6 +399,7 @@ public sealed class Vantix : Component
     internal static void ResetInstance()
     {
         Instance = null;
+        _linesLevel = null;
         OnMediationInitialized = null;
         OnBannerAdLoaded = null;
         OnRewardedVideoCompleted = null;
@@ -555,6 +571,10 @@ public sealed class Vantix : Component
         SharedUtils.ShowMessage_VX("Initializing Analytics !");
         _GameAnalytics = AddComponent<VX_GameAnalytics>();
         _GameAnalytics.InitializeAnalytics();
+        if (_linesLevel is { } level)
+        {
+            _GameAnalytics.PrepareLevelLines(Decimal(level));
+        }
     }
 
     private void StartCrossPromo()

@@ -115,6 +115,12 @@ public abstract class Component
     /// <summary>Place in <see cref="LiveComponents"/> while alive, else -1.</summary>
     internal int LiveSlot { get; set; } = -1;
 
+    // Delayed calls this component asked room for in the shared pool (given back when it is destroyed).
+    private int _reservedDelayedCalls;
+
+    /// <summary>Added to its object and counted in its type's room in the live sets, not alive yet.</summary>
+    internal bool LivePending { get; set; }
+
     internal HookMask Mask => Hooks.GetOrAdd(GetType(), ScanHooks);
 
     internal bool HasRoutines => _routines is { Count: > 0 };
@@ -211,7 +217,12 @@ public abstract class Component
             _routines.Capacity = count;
         }
 
-        Routine.Reserve(count);
+        // The pool holds the room of every live component that asked for some, added up.
+        if (count > _reservedDelayedCalls)
+        {
+            Routine.Reserve(count - _reservedDelayedCalls);
+            _reservedDelayedCalls = count;
+        }
     }
 
     public void StopRoutine(Routine? routine)
@@ -284,6 +295,12 @@ public abstract class Component
     /// <summary>Called once the component is destroyed and its routines stopped: its list goes to the next component.</summary>
     internal void ReleaseRoutines()
     {
+        if (_reservedDelayedCalls > 0)
+        {
+            Routine.Reserve(-_reservedDelayedCalls);
+            _reservedDelayedCalls = 0;
+        }
+
         if (_routines is { Count: 0 } && !_steppingRoutines)
         {
             RoutineLists.Push(_routines);
@@ -380,6 +397,8 @@ public abstract class Component
         copy.EnableHookSent = false;
         copy.IsLive = false;
         copy.IsDestroyed = false;
+        copy.LivePending = false;
+        copy._reservedDelayedCalls = 0;
         copy.UpdateSlot = copy.LateSlot = copy.FixedSlot = copy.RoutineSlot = copy.LiveSlot = -1;
         return copy;
     }

@@ -7,7 +7,11 @@ namespace ArmoryDash.Platform;
 /// </summary>
 internal sealed class ComponentList(Func<Component, int> getSlot, Action<Component, int> setSlot)
 {
-    private readonly List<Component?> _items = [];
+    // Room for a busy level from the start: a list that reaches a new size in play (more
+    // components with delayed calls at once than ever before, say) would grow in that frame.
+    private const int Room = 256;
+
+    private readonly List<Component?> _items = new(Room);
     private int _holes;
 
     public int Count => _items.Count - _holes;

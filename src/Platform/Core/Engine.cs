@@ -40,8 +40,8 @@ public static class Engine
     private static readonly ComponentList LateList = new(c => c.LateSlot, (c, i) => c.LateSlot = i);
     private static readonly ComponentList FixedList = new(c => c.FixedSlot, (c, i) => c.FixedSlot = i);
     private static readonly ComponentList RoutineOwners = new(c => c.RoutineSlot, (c, i) => c.RoutineSlot = i);
-    private static readonly List<Component> StartQueue = [];
-    private static readonly List<Component> StartBatch = [];
+    private static readonly List<Component> StartQueue = new(256);
+    private static readonly List<Component> StartBatch = new(256);
     // Destroys queued in play and the batch being carried out; made with room at start, so the
     // first pick-up destroyed in a session allocates nothing for them.
     private static readonly List<SceneObject> DestroyQueue = new(64);
@@ -197,6 +197,7 @@ public static class Engine
         LateList.Clear();
         FixedList.Clear();
         RoutineOwners.Clear();
+        Routine.ResetRoom();
         LiveComponents.Clear();
         StartQueue.Clear();
         DestroyQueue.Clear();

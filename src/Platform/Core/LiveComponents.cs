@@ -11,6 +11,11 @@ internal static class LiveComponents
 {
     private static readonly Dictionary<Type, List<Component>> ByType = [];
 
+    // Components added to their objects that have not come alive yet, by type: a type's list keeps
+    // room for them, so one that first comes alive in play (a pop-up text shown for the first time)
+    // joins its list without the list growing.
+    private static readonly Dictionary<Type, int> Pending = [];
+
     /// <summary>Every type's list in order of first appearance; lists stay when emptied, so <see cref="Of{T}"/> only grows.</summary>
     private static readonly List<KeyValuePair<Type, List<Component>>> Types = [];
 
@@ -21,7 +26,9 @@ internal static class LiveComponents
             return;
         }
 
-        var list = ListFor(c.GetType());
+        var type = c.GetType();
+        var list = ListFor(type);
+        Settle(c, type);
         c.LiveSlot = list.Count;
         list.Add(c);
     }
@@ -30,7 +37,35 @@ internal static class LiveComponents
     /// Makes the list of a component's type when the component is added to its object (as a scene
     /// is built), so one that first comes alive in play (on an object shown only then) finds it made.
     /// </summary>
-    public static void Prepare(Component c) => ListFor(c.GetType());
+    public static void Prepare(Component c)
+    {
+        var type = c.GetType();
+        var list = ListFor(type);
+        if (c.LivePending || c.LiveSlot >= 0)
+        {
+            return;
+        }
+
+        c.LivePending = true;
+        var pending = Pending.GetValueOrDefault(type) + 1;
+        Pending[type] = pending;
+        list.EnsureCapacity(list.Count + pending);
+    }
+
+    /// <summary>The component came alive or was destroyed: it no longer waits for room in its list.</summary>
+    private static void Settle(Component c, Type type)
+    {
+        if (!c.LivePending)
+        {
+            return;
+        }
+
+        c.LivePending = false;
+        if (Pending.TryGetValue(type, out var pending) && pending > 0)
+        {
+            Pending[type] = pending - 1;
+        }
+    }
 
     private static List<Component> ListFor(Type type)
     {
@@ -46,6 +81,7 @@ internal static class LiveComponents
 
     public static void Remove(Component c)
     {
+        Settle(c, c.GetType());
         var slot = c.LiveSlot;
         if (slot < 0)
         {
@@ -62,6 +98,7 @@ internal static class LiveComponents
 
     public static void Clear()
     {
+        Pending.Clear();
         foreach (var (_, list) in Types)
         {
             foreach (var c in list)

@@ -12,6 +12,10 @@ public sealed class Routine
 {
     private const double Epsilon = 1e-6;
     private static readonly Stack<Routine> Recycled = new();
+
+    // Delayed calls made so far (waiting or in the pool), and the room live components asked for.
+    private static int _made;
+    private static int _reserved;
     private IEnumerator<Wait>? _body;
     private Action? _call;
     private Action<Component>? _ownerCall;
@@ -41,7 +45,17 @@ public sealed class Routine
     /// <summary>A pooled routine that waits <paramref name="gameSeconds"/> of game time, then calls <paramref name="call"/> and ends.</summary>
     internal static Routine Delayed(Component owner, float gameSeconds, Action? call, Action<Component>? ownerCall, string name)
     {
-        var routine = Recycled.Count > 0 ? Recycled.Pop() : new Routine();
+        Routine routine;
+        if (Recycled.Count > 0)
+        {
+            routine = Recycled.Pop();
+        }
+        else
+        {
+            routine = new Routine();
+            _made++;
+        }
+
         routine.Owner = owner;
         routine.Name = name;
         routine._call = call;
@@ -51,12 +65,25 @@ public sealed class Routine
         return routine;
     }
 
-    /// <summary>Makes sure the pool holds at least <paramref name="count"/> free delayed calls.</summary>
+    /// <summary>The runtime was reset: no live component holds room any more; the free calls stay.</summary>
+    internal static void ResetRoom()
+    {
+        _reserved = 0;
+        _made = Recycled.Count;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="count"/> to the delayed calls asked for by live components (a negative
+    /// count gives room back) and makes delayed calls until as many exist, waiting or free: the
+    /// calls those components book later find one in the pool however they overlap.
+    /// </summary>
     internal static void Reserve(int count)
     {
-        while (Recycled.Count < count)
+        _reserved = Math.Max(0, _reserved + count);
+        while (_made < _reserved)
         {
             Recycled.Push(new Routine());
+            _made++;
         }
     }
 

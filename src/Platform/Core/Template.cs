@@ -147,6 +147,7 @@ public sealed class Template
             map[c] = cc;
             cc.Attach(copy);
             copy.ComponentList.Add(cc);
+            LiveComponents.Prepare(cc);
             copied.Add(cc);
         }
 

@@ -50,6 +50,21 @@ public sealed class LifecycleTests : RuntimeTest
     {
     }
 
+    private sealed class Lamp : Component
+    {
+    }
+
+    private sealed class Timer : Component
+    {
+        private static readonly Action<Component> Ring = static c => ((Timer)c).Rang++;
+
+        public int Rang { get; private set; }
+
+        public void Book() => CallAfter(1f, Ring, "Ring");
+
+        protected override void OnStart() => ReserveDelayedCalls(1);
+    }
+
     private sealed class Quiet : Component
     {
         protected override void OnEnable()
@@ -321,16 +336,23 @@ public sealed class LifecycleTests : RuntimeTest
         Assert.Equal(["Shelf:disable", "Box:disable", "Shelf:enable", "Box:enable"], Journal.Take());
     }
 
-    [Fact]
-    public void An_object_kept_inactive_since_its_scene_was_built_comes_alive_in_play_without_allocating()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(64)] // its type's live set is full: the one coming alive needs the room kept for it
+    public void An_object_kept_inactive_since_its_scene_was_built_comes_alive_in_play_without_allocating(int alreadyAlive)
     {
         SceneObject? gauge = null;
         SceneManager.Register("Dashboard", _ =>
         {
             var panel = new SceneObject("Panel");
             Add(panel, new Quiet());
+            for (var i = 0; i < alreadyAlive; i++)
+            {
+                Add(Child(panel, "Lamp"), alreadyAlive == 0 ? new FirstAliveInPlay() : (Component)new Lamp());
+            }
+
             gauge = Child(panel, "Gauge");
-            Add(gauge, new FirstAliveInPlay());
+            Add(gauge, alreadyAlive == 0 ? new FirstAliveInPlay() : (Component)new Lamp());
             gauge.SetActive(false);
         });
         SceneManager.LoadSceneNow("Dashboard");
@@ -339,7 +361,33 @@ public sealed class LifecycleTests : RuntimeTest
         var before = GC.GetAllocatedBytesForCurrentThread();
         gauge!.SetActive(true);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Same(gauge.GetComponent<FirstAliveInPlay>(), SceneManager.FindAny<FirstAliveInPlay>());
+        Assert.True(gauge.GetComponent<Component>()!.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void More_components_waiting_on_delayed_calls_at_once_than_ever_before_book_them_without_allocating()
+    {
+        var timers = new List<Timer>();
+        SceneManager.Register("Timers", _ =>
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                timers.Add(Add(new SceneObject("Timer"), new Timer()));
+            }
+        });
+        SceneManager.LoadSceneNow("Timers");
+        Host.Step(2);
+
+        timers[0].Book(); // the first booking in the process makes the shared delegate
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i < timers.Count; i++)
+        {
+            timers[i].Book();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Host.RunFor(1.5);
+        Assert.All(timers, t => Assert.Equal(1, t.Rang));
     }
 
     [Fact]
