@@ -145,6 +145,12 @@ while IFS= read -r line; do
   store=$(sed 's/ *$//' <<<"${line:0:25}")
   read -r conns _ _ _ p99 _ _ _ _ _ ratio <<<"${line:25}"
   ratio=${ratio%x}
+  if [[ $store == *"no cache"* ]]; then
+    # The server as it would be without its read cache: a reference, not the shipped form.
+    row "server: $store (reference), fetchproject / constant reply, $conns connections" "${ratio}x" "-" "-"
+    if [[ $conns == 50 ]]; then row "server: $store (reference), fetchproject p99, 50 connections" "$p99 ms" "-" "-"; fi
+    continue
+  fi
   row "server: $store, fetchproject / constant reply, $conns connections" "${ratio}x" ">= 0.7x" "$(verdict "$ratio" ">=" 0.7)"
   if [[ $conns == 50 ]]; then row "server: $store, fetchproject p99, 50 connections" "$p99 ms" "<= 5 ms" "$(verdict "$p99" "<=" 5)"; fi
 done < <(grep -E '^(SQLite|PostgreSQL)' "$work/server.txt")
