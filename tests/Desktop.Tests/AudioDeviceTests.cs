@@ -45,8 +45,13 @@ public class AudioDeviceTests
         device.Play(1, clip, 0.1f, loop: false);
         Assert.True(SpinWait.SpinUntil(() => !device.IsPlaying(1), TimeSpan.FromSeconds(10)), "a voice that plays once never ended");
         device.SetLoop(1, true);
-        device.Update();
-        Assert.True(device.IsPlaying(1), "a voice looped after it ended is not restarted");
+        // The restarted clip may run out again before it is looked at (the null output has no
+        // clock), so each update gets its own look; a voice that is never restarted never plays.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            device.Update();
+            return device.IsPlaying(1);
+        }, TimeSpan.FromSeconds(10)), "a voice looped after it ended is not restarted");
     }
 
     [SkippableFact]

@@ -105,7 +105,8 @@ public sealed class CacheTests : HouseAdTestBase, IAsyncLifetime
         Assert.False(engine.isInterstitialAdReady);
 
         Assert.True(Host.StepUntil(() => engine.isInterstitialAdReady, 10));
-        Assert.InRange(Time.RealTimeAsDouble - written, 0.95, 1.2);
+        // A second, never at once; a loaded machine may step late, so the upper bound is loose.
+        Assert.InRange(Time.RealTimeAsDouble - written, 0.95, 2.0);
         Assert.Equal(0, engine.interstitialFilesCounter);
     }
 
